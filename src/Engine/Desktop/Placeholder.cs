@@ -1,0 +1,1 @@
+namespace Morrowveil.Engine.Desktop; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Morrowveil.Engine; internal static class Placeholder { }

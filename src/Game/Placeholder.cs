@@ -1,0 +1,1 @@
+namespace Morrowveil.Game; internal static class Placeholder { }
