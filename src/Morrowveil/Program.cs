@@ -1,6 +1,97 @@
+using System.Diagnostics;
+using Morrowveil.Engine;
+using Morrowveil.Engine.Desktop;
+using Morrowveil.Game;
+
 namespace Morrowveil;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("Morrowveil: " + ex.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        var dataDir = options.DataDir ?? LaunchOptions.DefaultDataDir();
+        Directory.CreateDirectory(dataDir);
+        var log = new Log();
+        log.OpenFile(Path.Combine(dataDir, "morrowveil.log"));
+        var runtimeOptions = new RuntimeOptions
+        {
+            Assemblies = new[] { GameModule.Assembly },
+            Seed = options.Seed,
+            DataDirectory = dataDir,
+            Log = log,
+        };
+        var scene = options.Scene ?? GameModule.FirstScene;
+        try
+        {
+            return options.Headless ? RunHeadless(runtimeOptions, options, scene) : RunDesktop(runtimeOptions, options, scene);
+        }
+        catch (DataException ex)
+        {
+            Console.Error.WriteLine("Morrowveil: " + ex.Message);
+            return 1;
+        }
+        finally
+        {
+            log.Close();
+        }
+    }
+
+    private static int RunHeadless(RuntimeOptions runtimeOptions, LaunchOptions options, string scene)
+    {
+        var host = new HeadlessHost(new RuntimeOptions
+        {
+            Assemblies = runtimeOptions.Assemblies,
+            Seed = runtimeOptions.Seed,
+            DataDirectory = runtimeOptions.DataDirectory,
+            Log = runtimeOptions.Log,
+            App = new HeadlessApp(runtimeOptions.DataDirectory!),
+        });
+        var rt = host.Runtime;
+        rt.Input.MouseAsTouch = options.Device == "mobile";
+        GameModule.Configure(rt, options.Device);
+        rt.LoadSceneNow(scene);
+        var times = new double[options.Frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < options.Frames; i++)
+        {
+            sw.Restart();
+            host.Step();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        Console.WriteLine($"scene {rt.Scene.Name}: {options.Frames} frames, median {times[times.Length / 2]:F3} ms, " +
+                          $"p95 {times[(int)(times.Length * 0.95)]:F3} ms, max {times[^1]:F3} ms per frame, {rt.Log.ErrorCount} errors logged");
+        return rt.Log.ErrorCount == 0 ? 0 : 1;
+    }
+
+    private static int RunDesktop(RuntimeOptions runtimeOptions, LaunchOptions options, string scene)
+    {
+        var host = new DesktopHost(runtimeOptions, new DesktopOptions
+        {
+            MouseAsTouch = options.Device == "mobile",
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+        });
+        return host.Run(rt =>
+        {
+            GameModule.Configure(rt, options.Device);
+            rt.LoadSceneNow(scene);
+        });
+    }
 }

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Morrowveil.Engine.Desktop;
+
+/// <summary>
+/// The desktop host: a resizable window, keyboard, mouse (or the mouse as one finger in the phone-style
+/// mode), drawing through the scene and interface renderers. F11 toggles full screen, F12 saves a
+/// screenshot into the data folder.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly DesktopOptions _options;
+    private bool _quit;
+    private bool _touchDown;
+    private Vector2 _lastTouch;
+    private bool _cursorDisabled;
+
+    public DesktopHost(RuntimeOptions runtimeOptions, DesktopOptions options)
+    {
+        _options = options;
+        var dataDir = runtimeOptions.DataDirectory ?? Path.Combine(Path.GetTempPath(), "morrowveil");
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            AssetRoot = runtimeOptions.AssetRoot,
+            Assemblies = runtimeOptions.Assemblies,
+            Seed = runtimeOptions.Seed,
+            DataDirectory = dataDir,
+            Log = runtimeOptions.Log,
+            App = new DesktopApp(dataDir, () => _quit = true),
+        });
+        Runtime.Input.MouseAsTouch = options.MouseAsTouch;
+    }
+
+    public Runtime Runtime { get; }
+    /// <summary>Frame times of the frames run, in seconds (for the benchmark).</summary>
+    public List<double> FrameTimes { get; } = new();
+
+    /// <summary>Opens the window and plays until it closes. <paramref name="beforeFirstFrame"/> loads the first scene.</summary>
+    public int Run(Action<Runtime> beforeFirstFrame)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.InitAudioDevice();
+        try
+        {
+            using var scene = new SceneRenderer(Runtime);
+            using var ui = new UiRenderer(Runtime);
+            Runtime.Draw = () =>
+            {
+                Raylib.BeginDrawing();
+                scene.Render();
+                ui.Render();
+                Raylib.EndDrawing();
+            };
+            beforeFirstFrame(Runtime);
+            int frames = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double last = 0;
+            while (!_quit && !Raylib.WindowShouldClose())
+            {
+                var input = PollInput();
+                ApplyFrameRate();
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = frames == 0 ? 1f / 60f : (float)(now - last);
+                last = now;
+                Runtime.Step(dt, input);
+                if (frames > 0) FrameTimes.Add(dt);
+                ApplyCursor();
+                Runtime.SetPaused(!Raylib.IsWindowFocused() && frames > 10 && _options.Frames == 0);
+                HandleHostKeys();
+                frames++;
+                if (_options.Frames > 0 && frames >= _options.Frames) break;
+            }
+            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        }
+        finally
+        {
+            Runtime.Draw = null;
+            Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int target = Runtime.Time.TargetFrameRate;
+        Raylib.SetTargetFPS(_options.Frames > 0 ? 0 : target > 0 ? target : 0);
+    }
+
+    private InputFrame PollInput()
+    {
+        var f = new InputFrame();
+        foreach (var (from, to) in KeyMap.Pairs)
+            if (Raylib.IsKeyDown(from)) f.KeysHeld.Add(to);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        f.ScreenSize = new Vector2(w, h);
+        var md = Raylib.GetMouseDelta();
+        f.MouseDelta = new Vector2(md.X, -md.Y);
+        var mp = Raylib.GetMousePosition();
+        var pos = new Vector2(mp.X, h - mp.Y);
+        f.MousePosition = pos;
+        f.MouseHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        f.MouseHeld[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        f.MouseHeld[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        if (Runtime.Input.MouseAsTouch)
+        {
+            bool down = f.MouseHeld[0];
+            if (down && !_touchDown) f.Touches.Add(new Touch(0, TouchPhase.Began, pos, Vector2.Zero));
+            else if (down) f.Touches.Add(new Touch(0, pos == _lastTouch ? TouchPhase.Stationary : TouchPhase.Moved, pos, pos - _lastTouch));
+            else if (_touchDown) f.Touches.Add(new Touch(0, TouchPhase.Ended, pos, pos - _lastTouch));
+            _touchDown = down;
+            _lastTouch = pos;
+        }
+        // on the first frames after the cursor is captured the motion jumps; drop it
+        if (_cursorDisabled && Runtime.Time.FrameCount < 3) f.MouseDelta = Vector2.Zero;
+        return f;
+    }
+
+    private void ApplyCursor()
+    {
+        var input = Runtime.Input;
+        bool wantDisabled = input.CursorLocked && !input.MouseAsTouch;
+        if (wantDisabled != _cursorDisabled)
+        {
+            if (wantDisabled) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            _cursorDisabled = wantDisabled;
+        }
+        if (!wantDisabled)
+        {
+            if (input.CursorVisible) Raylib.ShowCursor();
+            else Raylib.HideCursor();
+        }
+    }
+
+    private void HandleHostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var dir = Path.Combine(Runtime.App.DataDirectory, "screenshots");
+            Directory.CreateDirectory(dir);
+            var file = Path.Combine(dir, $"morrowveil-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            SaveScreenshot(file);
+            Runtime.Log.Info($"screenshot saved to {file}");
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Raylib.ExportImage(image, full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

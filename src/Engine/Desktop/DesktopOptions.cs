@@ -1,0 +1,15 @@
+namespace Morrowveil.Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Morrowveil";
+    /// <summary>The phone-style mode: the mouse acts as one finger.</summary>
+    public bool MouseAsTouch { get; init; }
+    /// <summary>Stop after this many frames (0 runs until the window closes).</summary>
+    public int Frames { get; init; }
+    /// <summary>Save the window to this PNG after the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+    public bool VSync { get; init; } = true;
+}

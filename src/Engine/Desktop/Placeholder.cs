@@ -1,1 +1,0 @@
-namespace Morrowveil.Engine.Desktop; internal static class Placeholder { }

@@ -1,1 +1,0 @@
-namespace Morrowveil.Engine; internal static class Placeholder { }

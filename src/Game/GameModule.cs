@@ -1,0 +1,17 @@
+using Morrowveil.Engine;
+
+namespace Morrowveil.Game;
+
+/// <summary>The game's entry: what the executable calls before the first scene, and the first scene's name.</summary>
+public static class GameModule
+{
+    /// <summary>The scene the game starts in when no other is asked for.</summary>
+    public const string FirstScene = "Demo";
+
+    public static System.Reflection.Assembly Assembly => typeof(GameModule).Assembly;
+
+    /// <summary>Prepares the game's static state for a run on this device ("mobile" or "desktop").</summary>
+    public static void Configure(Runtime runtime, string device)
+    {
+    }
+}

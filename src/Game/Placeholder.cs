@@ -1,1 +1,0 @@
-namespace Morrowveil.Game; internal static class Placeholder { }

@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Morrowveil;
+
+/// <summary>The executable's command line.</summary>
+public sealed class LaunchOptions
+{
+    public string? Scene { get; private set; }
+    public string Device { get; private set; } = "desktop";
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public string? DataDir { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Morrowveil — a first-person horror and escape game.
+
+        Usage: Morrowveil [options]
+          --scene NAME             start in this scene
+          --device mobile|desktop  phone-style touch controls (the mouse is one finger) or keyboard and mouse (default)
+          --headless --frames N    run without a window for N frames, print frame statistics and exit
+          --frames N               stop after N frames (with --screenshot, save the window first)
+          --screenshot FILE        save the window as PNG when the run stops
+          --seed N                 seed of the game's random numbers (default 1)
+          --data-dir DIR           folder for saves and logs (default: $XDG_DATA_HOME/morrowveil)
+          --help                   show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for a bad one.</summary>
+    public static LaunchOptions Parse(string[] args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value");
+                return args[++i];
+            }
+            int NextInt()
+            {
+                var name = args[i];
+                var v = Next();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+                    throw new ArgumentException($"{name} needs a whole number, not '{v}'");
+                return n;
+            }
+            switch (args[i])
+            {
+                case "--scene": o.Scene = Next(); break;
+                case "--device":
+                    o.Device = Next();
+                    if (o.Device is not ("mobile" or "desktop")) throw new ArgumentException($"--device takes mobile or desktop, not '{o.Device}'");
+                    break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = NextInt(); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--seed": o.Seed = NextInt(); break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
+            }
+        }
+        if (o.Headless && o.Frames == 0) throw new ArgumentException("--headless needs --frames N");
+        if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
+        return o;
+    }
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "morrowveil");
+    }
+}
