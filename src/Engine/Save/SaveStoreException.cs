@@ -1,0 +1,18 @@
+namespace Morrowveil.Engine.Save;
+
+/// <summary>
+/// A save file could not be read or written, or a key holds a value of another type than the one
+/// asked for. The message names the file.
+/// </summary>
+public sealed class SaveStoreException : Exception
+{
+    /// <summary>Creates the error for the save file at <paramref name="filePath"/>.</summary>
+    public SaveStoreException(string message, string filePath, Exception? innerException = null)
+        : base(message, innerException)
+    {
+        FilePath = filePath;
+    }
+
+    /// <summary>Full path of the save file concerned.</summary>
+    public string FilePath { get; }
+}
