@@ -103,9 +103,6 @@ public partial class GlobalText
         return null;
     }
 
-    /// <summary>The current text of entry <c>_t{entry}</c>.</summary>
-    public static string Get(int entry) => Entry(entry);
-
     private static void Apply(TextTable table)
     {
         for (int entry = 1; entry <= TextTable.EntryCount; entry++)
