@@ -13,5 +13,6 @@ public static class GameModule
     /// <summary>Prepares the game's static state for a run on this device ("mobile" or "desktop").</summary>
     public static void Configure(Runtime runtime, string device)
     {
+        LanguageName.SystemLanguageName = () => runtime.App.SystemLanguage;
     }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using Morrowveil.Engine;
 using Morrowveil.Game;
 
 namespace Morrowveil.Tests.Game;
@@ -204,19 +205,53 @@ public sealed class TextTableTests : IDisposable
         Assert.All(TranslateLib._TranslateLib.Skip(11), t => Assert.Equal("empty", t));
     }
 
+    private static HeadlessHost Host(string systemLanguage) =>
+        new(new RuntimeOptions
+        {
+            Assemblies = [GameModule.Assembly],
+            Log = new Log { Console = false },
+            App = new HeadlessApp(Path.GetTempPath(), systemLanguage),
+        });
+
+    [Fact]
+    public void Text_table_object_fills_for_the_system_language_when_it_starts()
+    {
+        var host = Host("Japanese");
+        host.Runtime.NewScene();
+        var text = host.Runtime.Create("GlobalText").AddComponent<GlobalText>();
+        Assert.Equal("", GlobalText._t45);
+        host.Step();
+        Assert.Equal("Japanese", text.SelectLanguage);
+        Assert.Equal("再生", GlobalText._t45);
+
+        // the engine's language also reaches fills outside a scene once the game module is configured
+        GameModule.Configure(host.Runtime, "mobile");
+        ((HeadlessApp)host.Runtime.App).SystemLanguage = "ChineseTraditional";
+        var other = new GlobalText();
+        other.Fill();
+        Assert.Equal("Chinese", other.SelectLanguage);
+        Assert.Equal("New Game", GlobalText._t45);
+    }
+
     [Fact]
     public void Service_list_is_made_once_and_refreshed_by_later_starts()
     {
-        LanguageName.SystemLanguageName = () => "Russian";
+        var host = Host("Russian");
+        host.Runtime.NewScene("Main");
+        host.Runtime.Create("TranslateLib").AddComponent<TranslateLib>();
         Assert.False(TranslateUiEngine.TryGetText(0, out _)); // nothing to show before the list exists
-
-        TranslateLib.OnStart();
+        host.Step();
         var list = TranslateLib._TranslateLib;
-        TranslateLib.OnStart(); // a second object in a later scene
+
+        host.Runtime.NewScene("Game0"); // a second object in a later scene
+        host.Runtime.Create("TranslateLib").AddComponent<TranslateLib>();
+        host.Step();
 
         Assert.True(TranslateLib.initialization);
         Assert.Same(list, TranslateLib._TranslateLib);
         Assert.Equal(101, list.Count);
+        Assert.True(TranslateUiEngine.TryGetText(0, out var zero));
+        Assert.Equal("Загрузка", zero);
         Assert.True(TranslateUiEngine.TryGetText(7, out var seven));
         Assert.Equal("Посмотрите видео что бы получить вознагрождение +10 монет", seven);
         Assert.True(TranslateUiEngine.TryGetText(50, out var fifty));
@@ -224,6 +259,7 @@ public sealed class TextTableTests : IDisposable
         Assert.False(TranslateUiEngine.TryGetText(101, out _));
         Assert.False(TranslateUiEngine.TryGetText(-1, out _));
 
+        LanguageName.SystemLanguageName = () => "Russian";
         TranslateLib.SelectLanguageSource = () => "Turkish";
         GlobalText.SelectLanguageSource = () => "Korean"; // the game table's override does not reach here
         TranslateLib._TranslateLibLoad();

@@ -1,3 +1,5 @@
+using Morrowveil.Engine;
+
 namespace Morrowveil.Game;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Morrowveil.Game;
 /// <c>GlobalText._tN</c> at the moment they build a label or a message. A fill writes the English texts,
 /// then overwrites them with the texts of the resolved language when that language has a table.
 /// </summary>
-public partial class GlobalText
+public partial class GlobalText : Behaviour
 {
     /// <summary>The language name the last fill of this object resolved.</summary>
     public string SelectLanguage = "";
@@ -82,7 +84,10 @@ public partial class GlobalText
         Spanish(), Turkish(), Indonesian(), Portuguese(), Italian(),
     ];
 
-    /// <summary>Fills the table for the current override and system language (what the object does when it starts).</summary>
+    /// <summary>Each start of a text-table object fills the table again for this run's language.</summary>
+    protected override void Start() => Fill(SelectLanguageSource(), Engine.App.SystemLanguage);
+
+    /// <summary>Fills the table for the current override and the system language reported through <see cref="LanguageName"/>.</summary>
     public void Fill() => Fill(SelectLanguageSource(), LanguageName.SystemLanguageName());
 
     /// <summary>Fills the table for the given override and system language name.</summary>

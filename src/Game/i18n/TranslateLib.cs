@@ -1,3 +1,5 @@
+using Morrowveil.Engine;
+
 namespace Morrowveil.Game;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Morrowveil.Game;
 /// and the rest read "empty". The list is made by the first object that starts and refreshed by every
 /// later one.
 /// </summary>
-public partial class TranslateLib
+public partial class TranslateLib : Behaviour
 {
     public const int EntryCount = 101;
     public const string EmptyEntry = "empty";
@@ -44,11 +46,12 @@ public partial class TranslateLib
         "+10 jeton ödülü almak için videoyu izleyin", "Ana menü", "Çalışma Kitabı", "Devam etmek",
     ];
 
-    /// <summary>What the object does when it starts: make the list if needed, then fill it.</summary>
-    public static void OnStart()
+    /// <summary>Makes the list if no earlier object did, then fills it.</summary>
+    protected override void Start()
     {
-        InitializationRun();
-        _TranslateLibLoad();
+        string system = Engine.App.SystemLanguage;
+        InitializationRun(SelectLanguageSource(), system);
+        _TranslateLibLoad(SelectLanguageSource(), system);
     }
 
     /// <summary>Makes and fills the list once; later calls do nothing.</summary>
