@@ -65,8 +65,8 @@ public abstract class Behaviour : Component
         obj.Runtime?.Destroy(obj);
     }
 
-    /// <summary>Calls a method of this behaviour by name (used by buttons and animation events).</summary>
-    internal bool Invoke(string method, object? argument)
+    /// <summary>Calls a method of this behaviour by name (buttons, animation events, click routing). False when it has none.</summary>
+    public bool Invoke(string method, object? argument = null)
     {
         var m = FindMethod(GetType(), method, argument == null ? 0 : 1) ?? FindMethod(GetType(), method, 0);
         if (m == null) return false;
