@@ -33,9 +33,21 @@ public sealed class AssetDatabase
 
     public string FullPath(string relative) => Path.Combine(Root, relative.Replace('/', Path.DirectorySeparatorChar));
 
-    public bool Exists(string path) => File.Exists(FullPath(path + ".yaml"));
+    public bool Exists(string path) => IsResourcePath(path) && File.Exists(FullPath(path + ".yaml"));
 
-    public bool SceneExists(string name) => File.Exists(FullPath($"Scenes/{name}.yaml"));
+    public bool SceneExists(string name) => IsSceneName(name) && File.Exists(FullPath($"Scenes/{name}.yaml"));
+
+    /// <summary>A path below the asset folder: "UI/Message", never "../x", "/x" or a back-slashed path.</summary>
+    public static bool IsResourcePath(string path) =>
+        path.Length > 0 && !path.StartsWith('/') && !path.Contains('\\') && !path.Contains(':')
+        && path.Split('/').All(p => p.Length > 0 && p != "." && p != "..");
+
+    public static bool IsSceneName(string name) => IsResourcePath(name) && !name.Contains('/');
+
+    private static void CheckPath(string path, string file)
+    {
+        if (!IsResourcePath(path)) throw new DataException(file, 0, $"'{path}' is not a resource path under the asset folder");
+    }
 
     /// <summary>Names of every scene file.</summary>
     public IEnumerable<string> SceneNames()
@@ -60,6 +72,7 @@ public sealed class AssetDatabase
     public SceneData LoadScene(string name)
     {
         var file = $"Scenes/{name}.yaml";
+        if (!IsSceneName(name)) throw new DataException(file, 0, $"'{name}' is not a scene name");
         var full = FullPath(file);
         if (!File.Exists(full)) throw new DataException(file, 0, $"no scene named '{name}'");
         var root = DataLoader.ParseFile(full, file);
@@ -71,6 +84,7 @@ public sealed class AssetDatabase
     {
         if (_templates.TryGetValue(path, out var t)) return t;
         var file = path + ".yaml";
+        CheckPath(path, file);
         var full = FullPath(file);
         if (!File.Exists(full)) throw new FileNotFoundException($"no asset '{path}'", full);
         if (!_loading.Add(path)) throw new DataException(file, 0, $"asset '{path}' places itself");
@@ -95,6 +109,7 @@ public sealed class AssetDatabase
     public (YamlNode Node, DataContext Context) LoadValueNode(string path, string kind)
     {
         var file = path + ".yaml";
+        CheckPath(path, file);
         var full = FullPath(file);
         if (!File.Exists(full)) throw new FileNotFoundException($"no asset '{path}'", full);
         var root = DataLoader.ParseFile(full, file);

@@ -45,6 +45,13 @@ public abstract class Component
         var c = (Component)MemberwiseClone();
         c.Live = false;
         c.GameObject = null!;
+        if (c is Behaviour b)
+        {
+            // a copy is a new behaviour whatever its OnCloned does: it wakes and starts on its own
+            b.Awoken = false;
+            b.Started = false;
+            b.StartQueued = false;
+        }
         c.OnCloned();
         return c;
     }

@@ -31,6 +31,10 @@ public sealed class Coroutine
     internal double WaitUntilScaled = double.NegativeInfinity;
     internal double WaitUntilUnscaled = double.NegativeInfinity;
     internal Coroutine? WaitFor;
+    /// <summary>Sequences waiting for this one; they resume the moment it ends.</summary>
+    internal List<Coroutine>? Waiters;
+    /// <summary>Every wait lasts into a later frame: a sequence never resumes in the frame it yielded.</summary>
+    internal int NotBeforeFrame;
     internal bool Stopped;
     public bool IsDone { get; internal set; }
 }
@@ -84,6 +88,7 @@ public sealed class CoroutineScheduler
         {
             var c = _running[i];
             if (c.Stopped || !c.Owner.GameObject.ActiveInHierarchy) { c.Stopped = true; continue; }
+            if (time.FrameCount < c.NotBeforeFrame) continue;
             if (time.ScaledClock < c.WaitUntilScaled) continue;
             if (time.UnscaledClock < c.WaitUntilUnscaled) continue;
             if (c.WaitFor != null && !c.WaitFor.IsDone) continue;
@@ -99,6 +104,7 @@ public sealed class CoroutineScheduler
         c.WaitFor = null;
         c.WaitUntilScaled = double.NegativeInfinity;
         c.WaitUntilUnscaled = double.NegativeInfinity;
+        c.NotBeforeFrame = time.FrameCount + 1;
         while (c.Stack.Count > 0)
         {
             if (c.Stopped) return Finish(c);
@@ -131,7 +137,11 @@ public sealed class CoroutineScheduler
                 case WaitForFixedUpdate:
                     return true;
                 case Coroutine other:
-                    c.WaitFor = other;
+                    if (!other.IsDone)
+                    {
+                        c.WaitFor = other;
+                        (other.Waiters ??= new()).Add(c);
+                    }
                     return true;
                 case IEnumerator nested:
                     c.Stack.Push(nested);
@@ -143,9 +153,18 @@ public sealed class CoroutineScheduler
         return Finish(c);
     }
 
-    private static bool Finish(Coroutine c)
+    private bool Finish(Coroutine c)
     {
         c.IsDone = true;
+        if (c.Waiters == null) return false;
+        // a sequence that waits for this one goes on at once, in the same frame
+        var waiters = c.Waiters;
+        c.Waiters = null;
+        foreach (var w in waiters)
+        {
+            if (w.Stopped || w.WaitFor != c || !w.Owner.GameObject.ActiveInHierarchy) continue;
+            if (!Advance(w)) w.Stopped = true;
+        }
         return false;
     }
 }

@@ -24,7 +24,7 @@ internal static class ObjectCloner
 
     private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map)
     {
-        var dst = new GameObject(src.Name) { Tag = src.Tag, Layer = src.Layer, Source = src.Source };
+        var dst = new GameObject(src.Name) { Tag = src.Tag, Layer = src.Layer, IsStatic = src.IsStatic, Source = src.Source };
         if (!src.ActiveSelf) dst.SetActive(false);
         map[src] = dst;
         map[src.Transform] = dst.Transform;

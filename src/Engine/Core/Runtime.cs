@@ -82,8 +82,12 @@ public sealed class Runtime
     private void ReplaceScene(string name, SceneData? data)
     {
         var old = Scene;
-        foreach (var root in old.RootList.ToArray()) DestroyNow(root);
+        // what the old scene's OnDestroy spawns into it goes with it (a few rounds, then whatever is left)
+        for (int round = 0; round < 4 && old.RootList.Count > 0; round++)
+            foreach (var root in old.RootList.ToArray()) DestroyNow(root);
+        foreach (var root in old.RootList.ToArray()) DestroyNow(root, callbacks: false);
         old.RootList.Clear();
+        _removals.Clear();
         Coroutines.Clear();
         _startQueue.Clear();
         Physics.Clear();
@@ -92,7 +96,14 @@ public sealed class Runtime
         if (data != null)
         {
             data.ApplySettings(Scene.Render);
-            foreach (var template in data.Roots) Instantiate(template, keepName: true);
+            // the file's objects were built for this load: every one is in the scene before any wakes,
+            // so that a reference or a query from one root to another finds its target
+            foreach (var root in data.Roots)
+            {
+                root.MoveToScene(Scene);
+                Scene.AttachRoot(root);
+            }
+            foreach (var root in data.Roots) RefreshHierarchy(root);
         }
         Navigation.OnSceneLoaded(Scene);
         SceneLoaded?.Invoke(Scene);
@@ -147,17 +158,26 @@ public sealed class Runtime
         _removals.Add(o);
     }
 
-    private void DestroyNow(GameObject root)
+    private void DestroyNow(GameObject root, bool callbacks = true)
     {
+        // an object may be queued with its parent; it ends with the parent, once
+        if (root.Removed) return;
         var all = root.SelfAndDescendants().ToList();
         foreach (var o in all)
         {
             o.Removed = true;
-            foreach (var c in o.ComponentList) SetLive(c, false);
+            foreach (var c in o.ComponentList.ToArray())
+                if (callbacks) SetLive(c, false);
+                else if (c.Live)
+                {
+                    c.Live = false;
+                    c.Detach(this);
+                }
         }
-        foreach (var o in all)
-            foreach (var c in o.ComponentList)
-                if (c is Behaviour b && b.Awoken) Guard(b, () => b.OnDestroy());
+        if (callbacks)
+            foreach (var o in all)
+                foreach (var c in o.ComponentList.ToArray())
+                    if (c is Behaviour b && b.Awoken) Guard(b, () => b.OnDestroy());
         Coroutines.StopAllFor(root);
         foreach (var o in all) Coroutines.StopAllFor(o);
         root.Transform.DetachFromParentRaw();

@@ -33,12 +33,16 @@ public sealed class Scene
                 yield return o;
     }
 
-    /// <summary>The first active object with this name, or a path such as "Canvas/Panel".</summary>
+    /// <summary>
+    /// The first active object with this name, or a path from a root such as "Canvas/Panel" (or
+    /// "/Canvas/Panel"). An object destroyed this frame is still found until the frame ends.
+    /// </summary>
     public GameObject? Find(string name)
     {
         if (name.Contains('/'))
         {
-            var parts = name.Split('/', 2);
+            var parts = name.TrimStart('/').Split('/', 2);
+            if (parts.Length < 2) return FindRoot(parts[0]);
             foreach (var r in RootList)
                 if (r.Name == parts[0] && r.ActiveInHierarchy)
                 {
@@ -48,14 +52,21 @@ public sealed class Scene
             return null;
         }
         foreach (var o in AllObjects())
-            if (o.Name == name && o.ActiveInHierarchy && !o.IsRemoved) return o;
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    private GameObject? FindRoot(string name)
+    {
+        foreach (var r in RootList)
+            if (r.Name == name && r.ActiveInHierarchy) return r;
         return null;
     }
 
     public GameObject? FindWithTag(string tag)
     {
         foreach (var o in AllObjects())
-            if (o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoved) return o;
+            if (o.Tag == tag && o.ActiveInHierarchy) return o;
         return null;
     }
 
@@ -63,7 +74,7 @@ public sealed class Scene
     {
         var list = new List<GameObject>();
         foreach (var o in AllObjects())
-            if (o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoved) list.Add(o);
+            if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
         return list.ToArray();
     }
 
@@ -72,7 +83,7 @@ public sealed class Scene
     {
         foreach (var o in AllObjects())
         {
-            if (o.IsRemoved || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.Removed || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.ComponentList)
                 if (c is T t && (includeInactive || c.Enabled)) return t;
         }
@@ -84,7 +95,7 @@ public sealed class Scene
         var list = new List<T>();
         foreach (var o in AllObjects())
         {
-            if (o.IsRemoved || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.Removed || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.ComponentList)
                 if (c is T t && (includeInactive || c.Enabled)) list.Add(t);
         }

@@ -204,7 +204,15 @@ internal static class DataLoader
         var registry = ctx.Assets.Types;
         if (registry.IsAmbiguous(typeName)) throw ctx.Fail(typeNode, $"class name '{typeName}' is ambiguous");
         var type = registry.Find(typeName) ?? throw ctx.Fail(typeNode, $"unknown class '{typeName}'");
-        var comp = (Component)Activator.CreateInstance(type)!;
+        Component comp;
+        try
+        {
+            comp = (Component)Activator.CreateInstance(type)!;
+        }
+        catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException)
+        {
+            throw ctx.Fail(typeNode, $"cannot create {typeName}: {(ex.InnerException ?? ex).Message}");
+        }
         comp.GameObject = o;
         o.ComponentList.Add(comp);
         foreach (var (k, v) in map.Children)
@@ -224,8 +232,20 @@ internal static class DataLoader
                              ?? (MemberInfo?)FindField(type, name, flags, true) ?? FindProperty(type, name, true);
         if (member == null) throw ctx.Fail(keyNode, $"unknown field '{name}' on {type.Name}");
         Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        Action<object?> assign = member is FieldInfo fi ? v => fi.SetValue(comp, v) : v => ((PropertyInfo)member).SetValue(comp, v);
-        Convert(ctx, memberType, value, assign, comp.GameObject);
+        Action<object?> set = member is FieldInfo fi ? v => fi.SetValue(comp, v) : v => ((PropertyInfo)member).SetValue(comp, v);
+        void Assign(object? v)
+        {
+            try
+            {
+                set(v);
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException != null)
+            {
+                // a property may refuse a value: say so at the value's line
+                throw ctx.Fail(value, $"{type.Name}.{member.Name} refuses this value: {ex.InnerException.Message}");
+            }
+        }
+        Convert(ctx, memberType, value, Assign, comp.GameObject);
     }
 
     private static FieldInfo? FindField(Type type, string name, BindingFlags flags, bool ignoreCase)
