@@ -49,7 +49,10 @@ public sealed class LaunchOptions
             }
             switch (args[i])
             {
-                case "--scene": o.Scene = Next(); break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (!Morrowveil.Engine.AssetDatabase.IsSceneName(o.Scene)) throw new ArgumentException($"'{o.Scene}' is not a scene name");
+                    break;
                 case "--device":
                     o.Device = Next();
                     if (o.Device is not ("mobile" or "desktop")) throw new ArgumentException($"--device takes mobile or desktop, not '{o.Device}'");

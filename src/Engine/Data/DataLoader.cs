@@ -16,7 +16,8 @@ namespace Morrowveil.Engine;
 /// </summary>
 internal static class DataLoader
 {
-    private static readonly HashSet<string> ObjectKeys = new() { "name", "tag", "layer", "active", "static", "position", "rotation", "scale", "components", "children", "asset", "set" };
+    /// <summary>The keys of an object node; a file whose top level holds one of them is an object asset.</summary>
+    internal static readonly HashSet<string> ObjectKeys = new() { "name", "tag", "layer", "active", "static", "position", "rotation", "scale", "components", "children", "asset", "set" };
 
     public static YamlMappingNode ParseFile(string fullPath, string file)
     {

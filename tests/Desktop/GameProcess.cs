@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace Morrowveil.Tests.Desktop;
+
+/// <summary>Runs the built game executable (copied beside the tests) and collects what it prints.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Output);
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                                     || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/>; with <paramref name="underXvfb"/> inside
+    /// xvfb-run's own 1280×720 X server. Fails the test when it does not end within the timeout.
+    /// </summary>
+    public static Result Run(IReadOnlyList<string> args, bool underXvfb = false, int timeoutSeconds = 120)
+    {
+        var (program, programArgs) = Command(args);
+        var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (underXvfb)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", program }) psi.ArgumentList.Add(a);
+        }
+        foreach (var a in programArgs) psi.ArgumentList.Add(a);
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {psi.FileName}");
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"the game did not end within {timeoutSeconds} s: {string.Join(' ', args)}\n{stdout.Result}{stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static (string Program, List<string> Args) Command(IReadOnlyList<string> args)
+    {
+        var dir = AppContext.BaseDirectory;
+        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Morrowveil.exe" : "Morrowveil");
+        if (File.Exists(apphost)) return (apphost, args.ToList());
+        // no native launcher: run the game's assembly through the dotnet host
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        return (dotnet, new[] { Path.Combine(dir, "Morrowveil.dll") }.Concat(args).ToList());
+    }
+}
