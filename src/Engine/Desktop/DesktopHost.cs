@@ -46,6 +46,8 @@ public sealed class DesktopHost
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.InitAudioDevice();
+        var audio = RaylibAudio.TryCreate(Runtime.Log);
+        Runtime.Audio.Backend = audio;
         try
         {
             using var scene = new SceneRenderer(Runtime);
@@ -81,6 +83,8 @@ public sealed class DesktopHost
         finally
         {
             Runtime.Draw = null;
+            Runtime.Audio.Backend = null;
+            audio?.Dispose();
             Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }

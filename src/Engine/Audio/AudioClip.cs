@@ -1,0 +1,135 @@
+using System.Globalization;
+using YamlDotNet.RepresentationModel;
+
+namespace Morrowveil.Engine;
+
+/// <summary>
+/// Sound as PCM float samples (interleaved when there are two channels). Data files give a clip as
+/// a synthesised sound <c>{synth: footstep_stone, seed: 3, length: 0.3}</c> (see <see cref="SoundSynth"/>),
+/// a sound file's path ending in .wav (or .ogg where the host can decode it), or the path of a clip file
+/// such as "Sounds/Footsteps/Stone1" whose top-level <c>sound:</c> node holds one of those.
+/// </summary>
+public sealed class AudioClip : IDataValue<AudioClip>
+{
+    private static readonly Dictionary<string, Func<string, AudioClip>> Decoders = new(StringComparer.OrdinalIgnoreCase);
+
+    public AudioClip(string name, float[] samples, int channels, int sampleRate)
+    {
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        Name = name;
+        Data = samples;
+        Channels = channels;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; set; }
+    public int Channels { get; }
+    public int SampleRate { get; }
+    /// <summary>Samples per channel.</summary>
+    public int Frames => Data.Length / Channels;
+    /// <summary>Seconds at a pitch of 1.</summary>
+    public float Length => (float)Frames / SampleRate;
+    public ReadOnlySpan<float> Samples => Data;
+    internal float[] Data { get; }
+
+    /// <summary>Lets a host read more sound formats (".ogg" …) from files.</summary>
+    public static void RegisterDecoder(string extension, Func<string, AudioClip> decoder)
+    {
+        lock (Decoders) Decoders[extension.StartsWith('.') ? extension : "." + extension] = decoder;
+    }
+
+    /// <summary>Reads a sound file: .wav here, other formats through a decoder the host registered.</summary>
+    public static AudioClip Load(string fullPath)
+    {
+        var ext = Path.GetExtension(fullPath);
+        if (ext.Equals(".wav", StringComparison.OrdinalIgnoreCase)) return WaveFile.Read(fullPath);
+        Func<string, AudioClip>? decoder;
+        lock (Decoders) Decoders.TryGetValue(ext, out decoder);
+        if (decoder == null) throw new InvalidDataException($"no decoder for {ext} sound files on this host");
+        return decoder(fullPath);
+    }
+
+    private static bool IsSoundFile(string path) =>
+        Path.GetExtension(path).ToLowerInvariant() is ".wav" or ".ogg" or ".mp3" or ".flac";
+
+    public static AudioClip FromData(YamlNode node, DataContext context)
+    {
+        if (node is YamlScalarNode)
+        {
+            var path = context.Scalar(node);
+            if (IsSoundFile(path))
+            {
+                return context.Assets.GetOrLoad("soundfile:" + path, () =>
+                {
+                    var full = context.Assets.FullPath(path);
+                    if (!File.Exists(full)) throw context.Fail(node, $"no sound file '{path}'");
+                    try
+                    {
+                        return Load(full);
+                    }
+                    catch (Exception ex) when (ex is InvalidDataException or IOException)
+                    {
+                        throw context.Fail(node, $"cannot read '{path}': {ex.Message}");
+                    }
+                });
+            }
+            return context.Assets.GetOrLoad("sound:" + path, () =>
+            {
+                YamlNode soundNode;
+                DataContext soundContext;
+                try
+                {
+                    (soundNode, soundContext) = context.Assets.LoadValueNode(path, "sound");
+                }
+                catch (FileNotFoundException)
+                {
+                    throw context.Fail(node, $"no sound '{path}'");
+                }
+                if (soundNode is YamlScalarNode) return FromData(soundNode, soundContext);
+                var clip = FromMapping(soundNode, soundContext);
+                clip.Name = Path.GetFileName(path);
+                return clip;
+            });
+        }
+        return FromMapping(node, context);
+    }
+
+    private static AudioClip FromMapping(YamlNode node, DataContext ctx)
+    {
+        if (node is not YamlMappingNode map) throw ctx.Fail(node, "a sound is {synth: KIND, seed: N, length: S}, a sound file or a sound asset's path");
+        if (DataLoader.Get(map, "file") is { } file)
+        {
+            if (map.Children.Count != 1) throw ctx.Fail(node, "a sound file entry takes only 'file'");
+            return FromData(file, ctx);
+        }
+        var kindNode = DataLoader.Get(map, "synth") ?? throw ctx.Fail(node, "a sound needs 'synth' (or 'file')");
+        var kind = ctx.Scalar(kindNode);
+        int seed = 1;
+        float length = 0, pitch = 1, gain = 1;
+        foreach (var (k, v) in map.Children)
+        {
+            var key = ctx.Scalar(k);
+            switch (key)
+            {
+                case "synth": break;
+                case "seed":
+                    if (!int.TryParse(ctx.Scalar(v), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
+                        throw ctx.Fail(v, "a seed is a whole number");
+                    break;
+                case "length": length = ctx.Float(v); break;
+                case "pitch": pitch = ctx.Float(v); break;
+                case "gain": gain = ctx.Float(v); break;
+                default: throw ctx.Fail(k, $"unknown sound key '{key}' (expected synth, seed, length, pitch, gain)");
+            }
+        }
+        if (!SoundSynth.Kinds.Contains(kind))
+            throw ctx.Fail(kindNode, $"unknown synthesised sound '{kind}' (known: {string.Join(", ", SoundSynth.Kinds)})");
+        if (length < 0 || length > 60) throw ctx.Fail(node, "a synthesised sound lasts 0 to 60 seconds (0: its usual length)");
+        if (pitch <= 0 || pitch > 8) throw ctx.Fail(node, "pitch must be above 0 and at most 8");
+        var key2 = string.Create(CultureInfo.InvariantCulture, $"synth:{kind}:{seed}:{length}:{pitch}:{gain}");
+        return ctx.Assets.GetOrLoad(key2, () => SoundSynth.Create(kind, seed, length, pitch, gain));
+    }
+
+    public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
+}
