@@ -297,6 +297,27 @@ public class AnimationAudioTests
         Assert.True(near.IsPlaying);
     }
 
+    [Fact]
+    public void The_mixer_resamples_pans_and_fades_out_stopped_voices()
+    {
+        var mixer = new AudioMixer(1000);
+        var flat = new AudioClip("flat", Enumerable.Repeat(0.5f, 1000).ToArray(), 1, 1000);
+        var block = new float[200]; // 100 stereo frames
+        mixer.Submit(new[] { new AudioVoice(1, flat, 0, 1f, 0f, 2f, false), new AudioVoice(2, flat, 0, 1f, 1f, 1f, true) }, default);
+        mixer.Mix(block);
+        Assert.Equal(0.5f, block[0], 4);             // left: only the centred voice
+        Assert.InRange(block[1], 0.9f, 0.96f);       // right: both, their sum of 1 bent below full scale
+        // at pitch 2 the centred voice gets through its 1000 frames in five blocks of 100
+        for (int i = 0; i < 5; i++) mixer.Mix(block);
+        Assert.Equal(1, mixer.ActiveVoices);
+        Assert.Equal(0f, block[0]);
+        Assert.Equal(0.5f, block[1], 4);
+        mixer.Submit(default, new[] { 2 });
+        mixer.Mix(block);
+        Assert.Equal(0f, block[^1]);      // faded out within the block
+        Assert.Equal(0, mixer.ActiveVoices);
+    }
+
     public static TheoryData<string> SynthKinds()
     {
         var d = new TheoryData<string>();

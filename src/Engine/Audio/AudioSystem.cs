@@ -45,9 +45,13 @@ public sealed class AudioSystem
     {
         get
         {
-            AudioListener? last = null;
-            foreach (var l in _listeners.Items) last = l;
-            return last?.Transform ?? ListenerFallback?.Invoke();
+            if (_listeners.Count > 0)
+            {
+                AudioListener? last = null;
+                foreach (var l in _listeners.Items) last = l;
+                if (last != null) return last.Transform;
+            }
+            return ListenerFallback?.Invoke();
         }
     }
 

@@ -18,9 +18,7 @@ public sealed class DestroyAfterPlay : Component
     internal void Check(float dt, Runtime runtime)
     {
         _age += dt;
-        bool playing = false;
-        foreach (var s in GameObject.GetComponentsInChildren<AudioSource>())
-            if (s.Live && s.IsPlaying) { playing = true; break; }
+        bool playing = AnyPlaying(GameObject);
         if (playing) _quiet = 0;
         else _quiet += dt;
         if ((!playing && _quiet >= Delay) || (MaxLifetime > 0 && _age >= MaxLifetime))
@@ -28,6 +26,15 @@ public sealed class DestroyAfterPlay : Component
             GameObject.SetActive(false);
             runtime.Destroy(GameObject);
         }
+    }
+
+    private static bool AnyPlaying(GameObject o)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is AudioSource { Live: true, IsPlaying: true }) return true;
+        foreach (var child in o.Transform.Children)
+            if (AnyPlaying(child.GameObject)) return true;
+        return false;
     }
 
     internal override void Attach(Runtime runtime) => runtime.Audio.AddReaper(this);

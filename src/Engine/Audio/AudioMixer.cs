@@ -1,0 +1,133 @@
+namespace Morrowveil.Engine;
+
+/// <summary>
+/// Mixes the audio system's voices into interleaved stereo float samples: volume and pan ramp smoothly
+/// from block to block, pitch resamples (linear), stopped voices fade out in a few milliseconds, and
+/// loud sums are bent softly below full scale. A sound backend feeds <see cref="Submit"/> each frame and
+/// pulls blocks with <see cref="Mix"/>.
+/// </summary>
+public sealed class AudioMixer(int sampleRate = 44100)
+{
+    private const float FadeSeconds = 0.006f;
+
+    private sealed class Playing(AudioClip clip, double position, bool loop)
+    {
+        public readonly AudioClip Clip = clip;
+        public double Position = position; // in the clip's frames
+        public bool Loop = loop;
+        public float Gain, Pan, Pitch = 1f;
+        public float TargetGain, TargetPan;
+        public bool Stopping;
+        public bool Started;
+    }
+
+    private readonly Dictionary<int, Playing> _voices = new();
+    private readonly List<int> _done = new();
+
+    public int SampleRate { get; } = sampleRate;
+    /// <summary>Voices still sounding (including those playing out their end).</summary>
+    public int ActiveVoices => _voices.Count;
+
+    public void Submit(ReadOnlySpan<AudioVoice> voices, ReadOnlySpan<int> stopped)
+    {
+        foreach (var id in stopped)
+            if (_voices.TryGetValue(id, out var p)) p.Stopping = true;
+        foreach (ref readonly var v in voices)
+        {
+            if (!_voices.TryGetValue(v.Id, out var p))
+            {
+                p = new Playing(v.Clip, (double)Math.Max(0, v.Time) * v.Clip.SampleRate, v.Loop);
+                _voices[v.Id] = p;
+                p.Gain = Safe(v.Gain, 0, 4);
+                p.Pan = Safe(v.Pan, -1, 1);
+            }
+            p.TargetGain = Safe(v.Gain, 0, 4);
+            p.TargetPan = Safe(v.Pan, -1, 1);
+            p.Pitch = Safe(v.Pitch, 0.05f, 4f, 1f);
+            p.Loop = v.Loop;
+        }
+    }
+
+    public void Clear() => _voices.Clear();
+
+    private static float Safe(float v, float lo, float hi, float fallback = 0f) => float.IsFinite(v) ? Math.Clamp(v, lo, hi) : fallback;
+
+    /// <summary>Fills <paramref name="stereo"/> (left, right, left, right …) with the next block.</summary>
+    public void Mix(Span<float> stereo)
+    {
+        stereo.Clear();
+        int frames = stereo.Length / 2;
+        if (frames == 0) return;
+        int fade = Math.Max(1, (int)(FadeSeconds * SampleRate));
+        foreach (var (id, p) in _voices)
+        {
+            var clip = p.Clip;
+            var data = clip.Data;
+            int length = clip.Frames, ch = clip.Channels;
+            if (length == 0)
+            {
+                _done.Add(id);
+                continue;
+            }
+            double step = p.Pitch * clip.SampleRate / SampleRate;
+            float g0 = p.Gain, g1 = p.Stopping ? 0f : p.TargetGain;
+            int ramp = p.Stopping ? Math.Min(fade, frames) : frames;
+            if (!p.Started)
+            {
+                // from its start a sound begins at once; joining part-way it fades in
+                if (p.Position < 1) { g0 = g1; ramp = 1; }
+                else { g0 = 0; ramp = Math.Min(fade, frames); }
+            }
+            float pan0 = p.Pan, pan1 = p.TargetPan;
+            bool ended = false;
+            double pos = p.Position;
+            for (int i = 0; i < frames; i++)
+            {
+                if (pos >= length - 1)
+                {
+                    if (p.Loop) pos %= length;
+                    else if (pos >= length)
+                    {
+                        ended = true;
+                        break;
+                    }
+                }
+                float u = i >= ramp ? 1f : (float)i / ramp;
+                float gain = g0 + (g1 - g0) * u;
+                float pan = pan0 + (pan1 - pan0) * ((float)i / frames);
+                int a = (int)pos;
+                float frac = (float)(pos - a);
+                int b = a + 1 >= length ? (p.Loop ? 0 : a) : a + 1;
+                float l, r;
+                if (ch == 1)
+                {
+                    l = r = data[a] + (data[b] - data[a]) * frac;
+                }
+                else
+                {
+                    l = data[a * ch] + (data[b * ch] - data[a * ch]) * frac;
+                    r = data[a * ch + 1] + (data[b * ch + 1] - data[a * ch + 1]) * frac;
+                }
+                stereo[i * 2] += l * gain * (pan <= 0 ? 1f : 1f - pan);
+                stereo[i * 2 + 1] += r * gain * (pan >= 0 ? 1f : 1f + pan);
+                pos += step;
+            }
+            p.Position = pos;
+            p.Gain = g1;
+            p.Pan = pan1;
+            p.Started = true;
+            if (ended || p.Stopping) _done.Add(id);
+        }
+        foreach (var id in _done) _voices.Remove(id);
+        _done.Clear();
+        for (int i = 0; i < stereo.Length; i++) stereo[i] = Limit(stereo[i]);
+    }
+
+    /// <summary>Leaves sound up to 0.8 alone and bends louder peaks smoothly below full scale.</summary>
+    private static float Limit(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= 0.8f) return x;
+        return MathF.CopySign(0.8f + 0.2f * MathF.Tanh((a - 0.8f) / 0.2f), x);
+    }
+}
