@@ -1,9 +1,10 @@
 namespace Morrowveil.Engine;
 
 /// <summary>
-/// Breaks text into lines: at new-line characters, and (when wrapping) at spaces and between CJK
-/// characters, never before closing punctuation or small kana; a word longer than the line is broken
-/// between characters. Trailing spaces do not count towards a line's width.
+/// Breaks text into lines: at new-line characters, and (when wrapping) at spaces and between Chinese or
+/// Japanese characters, never before closing punctuation or small kana; Korean, which spaces its words,
+/// breaks at the spaces. A word longer than the line is broken between characters. Trailing spaces do not
+/// count towards a line's width.
 /// </summary>
 public static class TextLayout
 {
@@ -20,6 +21,12 @@ public static class TextLayout
             or >= 0xFF00 and <= 0xFF60
             or >= 0xFFE0 and <= 0xFFE6
             or >= 0x20000 and <= 0x3FFFD;
+
+    private static bool IsHangul(int cp) =>
+        cp is >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F or >= 0xA960 and <= 0xA97F or >= 0xAC00 and <= 0xD7FF;
+
+    // characters between which a line may break without a space
+    private static bool BreaksAround(int cp) => IsWide(cp) && !IsHangul(cp);
 
     private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
 
@@ -104,7 +111,7 @@ public static class TextLayout
                 prev = cp;
                 continue;
             }
-            if (i > lineStart && !IsSpace(prev) && (IsWide(cp) || IsWide(prev)) && !NoBreakBefore(cp))
+            if (i > lineStart && !IsSpace(prev) && (BreaksAround(cp) || BreaksAround(prev)) && !NoBreakBefore(cp))
             {
                 breakAt = i;
                 breakEnd = i;
