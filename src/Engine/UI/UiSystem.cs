@@ -106,7 +106,7 @@ public sealed class UiSystem
         if (screen.X <= 0 || screen.Y <= 0) return;
         ScreenSize = screen;
         if (_orderDirty) RebuildOrder();
-        foreach (var canvas in _ordered) LayoutCanvas(canvas, screen);
+        for (int i = 0; i < _ordered.Count; i++) LayoutCanvas(_ordered[i], screen);
     }
 
     private void RebuildOrder()
@@ -296,13 +296,13 @@ public sealed class UiSystem
             if (handler != null && handler.Accepts(st.Id))
             {
                 st.Pressed = handler;
-                Call(handler, h => h.HandlePointerDown(e));
+                Call(handler, PointerCall.Down, e, false);
             }
         }
         else if (moved && st.Pressed != null)
         {
             var p = st.Pressed;
-            if (IsLive(p)) Call(p, h => h.HandleDrag(e));
+            if (IsLive(p)) Call(p, PointerCall.Drag, e, false);
         }
         if (ended || canceled)
         {
@@ -314,17 +314,24 @@ public sealed class UiSystem
     private void Up(PointerState st, IPointerHandler handler, bool released)
     {
         st.Pressed = null;
-        if (IsLive(handler)) Call(handler, h => h.HandlePointerUp(st.Event, released));
+        if (IsLive(handler)) Call(handler, PointerCall.Up, st.Event, released);
         // the finger keeps counting as over the interface until it is dropped
     }
 
     private static bool IsLive(IPointerHandler h) => h is Component c && c.Live;
 
-    private void Call(IPointerHandler handler, Action<IPointerHandler> action)
+    private enum PointerCall { Down, Drag, Up }
+
+    private void Call(IPointerHandler handler, PointerCall call, PointerEventData e, bool released)
     {
         try
         {
-            action(handler);
+            switch (call)
+            {
+                case PointerCall.Down: handler.HandlePointerDown(e); break;
+                case PointerCall.Drag: handler.HandleDrag(e); break;
+                default: handler.HandlePointerUp(e, released); break;
+            }
         }
         catch (Exception ex)
         {
