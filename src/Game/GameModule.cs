@@ -14,5 +14,10 @@ public static class GameModule
     public static void Configure(Runtime runtime, string device)
     {
         LanguageName.SystemLanguageName = () => runtime.App.SystemLanguage;
+        if (runtime.Assets.Exists(UiFont)) runtime.Ui.DefaultFont = FontAsset.Load(runtime.Assets, UiFont);
+        runtime.Ui.ExtraCodepoints = TextGlyphs.AllCodepoints();
     }
+
+    /// <summary>The font of every label that names none.</summary>
+    public const string UiFont = "Fonts/_VorlaneArial";
 }
