@@ -121,11 +121,13 @@ public sealed class NavigationTests
     }
 
     [Theory]
-    [InlineData("stair up", NavMeshPathStatus.Complete, 2.0f)]
-    [InlineData("ramp up", NavMeshPathStatus.Complete, 2.0f)]
-    [InlineData("crypt stair down", NavMeshPathStatus.Complete, -2.5f)]
-    [InlineData("steep ramp", NavMeshPathStatus.Partial, 0f)]
-    public void Stairs_and_ramps_lead_to_another_level(string kind, NavMeshPathStatus expected, float endY)
+    [InlineData("stair up", 0f, NavMeshPathStatus.Complete, 2.0f)]
+    [InlineData("crypt stair down", 0f, NavMeshPathStatus.Complete, -2.5f)]
+    [InlineData("ramp", 20f, NavMeshPathStatus.Complete, 2.0f)]
+    [InlineData("ramp", 40f, NavMeshPathStatus.Complete, 2.0f)]
+    // steeper than the 45° limit, though each cell still rises less than a step
+    [InlineData("ramp", 50f, NavMeshPathStatus.Partial, 0f)]
+    public void Stairs_and_ramps_lead_to_another_level(string kind, float angle, NavMeshPathStatus expected, float endY)
     {
         Vector3 target;
         if (kind == "crypt stair down")
@@ -152,7 +154,6 @@ public sealed class NavigationTests
                     Box($"Step{i}", new Vector3(0.25f + i * 0.5f, (i + 1) * 0.25f / 2, -6), new Vector3(0.5f, (i + 1) * 0.25f, 2f));
             else
             {
-                float angle = kind == "ramp up" ? 20f : 60f;
                 float run = 2f / MathF.Tan(angle * MathX.Deg2Rad);
                 float len = MathF.Sqrt(run * run + 4f);
                 // a slab whose top runs from the floor at x = 4 − run up to the gallery edge at x = 4

@@ -62,7 +62,7 @@ internal static class NavGeometry
     {
         var h = new Fnv();
         h.Add(settings.AgentRadius); h.Add(settings.AgentHeight); h.Add(settings.StepHeight);
-        h.Add(settings.MaxSlope); h.Add(settings.CellSize); h.Add(settings.MaxRegionCells);
+        h.Add(settings.MaxSlope); h.Add(settings.CellSize); h.Add(settings.MaxRegionCells); h.Add(settings.MinIslandArea);
         h.Add(solids.Count);
         foreach (var s in solids)
         {

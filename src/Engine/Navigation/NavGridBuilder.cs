@@ -7,7 +7,7 @@ namespace Morrowveil.Engine;
 /// column (a solid touching any part of a cell fills that cell, so thin walls are never missed); the top of
 /// a span is a walking surface where it is flat enough and has the agent's height free above it;
 /// neighbouring surfaces within a step of each other are linked; surfaces closer to an edge than the agent
-/// radius are dropped.
+/// radius are dropped, and so are islands too small to matter.
 /// </summary>
 internal static class NavGridBuilder
 {
@@ -405,6 +405,7 @@ internal static class NavGridBuilder
                 }
             }
             var keep = Erode(n, conn, colStart, settings.AgentRadius / _cs);
+            DropIslands(n, conn, keep, (int)MathF.Ceiling(settings.MinIslandArea / (_cs * _cs) - 1e-3f));
             // compact the kept nodes
             var remap = new int[n];
             int m = 0;
@@ -433,6 +434,36 @@ internal static class NavGridBuilder
             }
             colStart1[cols] = k;
             return new NavGrid(settings, hash, _ox, _oz, _cs, _w, _d, colStart1, y1, col1, conn1);
+        }
+
+        /// <summary>Unkeeps every linked group of kept surfaces with fewer than minCells cells.</summary>
+        private static void DropIslands(int n, int[] conn, bool[] keep, int minCells)
+        {
+            if (minCells <= 1) return;
+            var seen = new bool[n];
+            var group = new List<int>();
+            var stack = new Stack<int>();
+            for (int a = 0; a < n; a++)
+            {
+                if (!keep[a] || seen[a]) continue;
+                group.Clear();
+                seen[a] = true;
+                stack.Push(a);
+                while (stack.Count > 0)
+                {
+                    int q = stack.Pop();
+                    group.Add(q);
+                    for (int dir = 0; dir < 4; dir++)
+                    {
+                        int b = conn[q * 4 + dir];
+                        if (b < 0 || !keep[b] || seen[b]) continue;
+                        seen[b] = true;
+                        stack.Push(b);
+                    }
+                }
+                if (group.Count < minCells)
+                    foreach (int q in group) keep[q] = false;
+            }
         }
 
         /// <summary>

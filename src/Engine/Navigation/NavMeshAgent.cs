@@ -341,8 +341,7 @@ public sealed class NavMeshAgent : Component
     internal void Commit(float dt)
     {
         if (Node < 0) return;
-        if (dt > 0)
-            _velocity = new Vector3(Pos.X - _frameStartPos.X, Y - _frameStartY, Pos.Y - _frameStartPos.Y) / dt;
+        _velocity = dt > 0 ? new Vector3(Pos.X - _frameStartPos.X, Y - _frameStartY, Pos.Y - _frameStartPos.Y) / dt : Vector3.Zero;
         if (Pos != _frameStartPos || Y != _frameStartY || Transform.Version != _writtenVersion) WriteTransform();
         if (UpdateRotation && Walking && _heading.LengthSquared() > 1e-8f && dt > 0)
         {

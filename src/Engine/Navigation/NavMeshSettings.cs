@@ -16,6 +16,8 @@ public sealed record NavMeshSettings
     public float MaxSlope { get; init; } = 45f;
     /// <summary>Side of a grid cell in metres. Scenes too large for 4 million cells get coarser cells.</summary>
     public float CellSize { get; init; } = 0.25f;
+    /// <summary>Walkable islands smaller than this (square metres, e.g. the tops of pillars and tables) are dropped.</summary>
+    public float MinIslandArea { get; init; } = 1f;
     /// <summary>Largest side, in cells, of one walkable region (the pieces paths are searched over).</summary>
     public int MaxRegionCells { get; init; } = 16;
 }

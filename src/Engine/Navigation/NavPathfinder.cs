@@ -220,7 +220,8 @@ internal sealed class NavPathfinder
         corners.Add(start);
         Vector3 apex = start, left = start, right = start;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
-        for (int i = 1; i < _portals.Count; i++)
+        int guard = _portals.Count * 4 + 8; // each restart moves the apex on; this only bounds a fault
+        for (int i = 1; i < _portals.Count && guard-- > 0; i++)
         {
             var (pl, pr) = _portals[i];
             if (Cross(apex, right, pr) >= 0f)

@@ -18,12 +18,13 @@ internal sealed class NavRegions
     private int[] _pTo = Array.Empty<int>();
     private Vector3[] _pLeft = Array.Empty<Vector3>(), _pRight = Array.Empty<Vector3>();
 
+    /// <summary>An empty mesh over the grid: apply the cuts, then <see cref="Rebuild"/>.</summary>
     public NavRegions(NavGrid grid)
     {
         Grid = grid;
         _carve = new int[grid.NodeCount];
         _nodeRegion = new int[grid.NodeCount];
-        Rebuild();
+        Array.Fill(_nodeRegion, -1);
     }
 
     public NavGrid Grid { get; }

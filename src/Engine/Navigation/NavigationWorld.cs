@@ -230,7 +230,12 @@ public sealed class NavigationWorld
             o.CutFor = null;
             o.SyncedVersion = int.MinValue;
         }
-        if (Mesh != null) SyncObstacles(force: true);
+        _cutsDirty = false;
+        if (Mesh != null)
+        {
+            UpdateCuts();
+            Mesh.Rebuild();
+        }
         Finder = Mesh == null ? null : NewFinder(Mesh);
         _quads = null;
         MeshVersion++;
@@ -246,11 +251,21 @@ public sealed class NavigationWorld
         SampleAbove = 0.5f,
     };
 
-    private void SyncObstacles(bool force = false)
+    private void SyncObstacles()
+    {
+        if (!UpdateCuts() && !_cutsDirty) return;
+        _cutsDirty = false;
+        Mesh!.Rebuild();
+        Finder = NewFinder(Mesh);
+        _quads = null;
+        MeshVersion++;
+    }
+
+    /// <summary>Recomputes the cells cut by obstacles that moved or changed; true if any cut changed.</summary>
+    private bool UpdateCuts()
     {
         var mesh = Mesh!;
-        bool changed = _cutsDirty;
-        _cutsDirty = false;
+        bool changed = false;
         foreach (var o in _obstacles)
         {
             o.GetShape(out var center, out var size);
@@ -270,14 +285,7 @@ public sealed class NavigationWorld
             o.Cut = cut;
             changed = true;
         }
-        if (!changed) return;
-        mesh.Rebuild();
-        if (!force)
-        {
-            Finder = NewFinder(mesh);
-            _quads = null;
-            MeshVersion++;
-        }
+        return changed;
     }
 
     /// <summary>Moves every agent one frame, then pushes overlapping agents apart.</summary>
