@@ -121,6 +121,81 @@ public sealed class NavigationTests
     }
 
     [Theory]
+    [InlineData(1.0f, 0.4f, true)]
+    [InlineData(0.7f, 0.4f, false)]
+    [InlineData(1.2f, 0.7f, false)]
+    [InlineData(2.0f, 0.7f, true)]
+    public void A_doorway_lets_through_agents_narrower_than_it(float width, float radius, bool passes)
+    {
+        Nav.Settings = new NavMeshSettings { AgentRadius = radius };
+        Floor("Floor", -10, -10, 10, 10);
+        // the wall runs from side to side; its doorway starts off the grid lines, at z = 0.1
+        Box("WallA", new Vector3(0, 1.5f, -4.95f), new Vector3(0.3f, 3, 10.1f));
+        Box("WallB", new Vector3(0, 1.5f, (0.1f + width + 10) / 2), new Vector3(0.3f, 3, 10 - 0.1f - width));
+
+        var path = Path(new Vector3(-5, 0, 0.5f), new Vector3(5, 0, 0.5f));
+
+        Assert.Equal(passes ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial, path.Status);
+        if (passes) Assert.True(path.Length < 10.5f);
+    }
+
+    [Theory]
+    [InlineData("turned box")]
+    [InlineData("leaning box")]
+    [InlineData("box mesh")]
+    [InlineData("lying capsules")]
+    [InlineData("spheres")]
+    public void Walls_of_every_shape_block_the_way(string shape)
+    {
+        Floor("Floor", -10, -10, 10, 10);
+        var wall = Rt.Create("Wall");
+        wall.IsStatic = true;
+        switch (shape)
+        {
+            case "turned box":
+                wall.Transform.EulerAngles = new Vector3(0, 30, 0);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 3, 14);
+                break;
+            case "leaning box":
+                wall.Transform.Position = new Vector3(0, 1.5f, 0);
+                wall.Transform.EulerAngles = new Vector3(0, 0, 10);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 3, 14);
+                break;
+            case "box mesh":
+                wall.AddComponent<BoxMeshCollider>().Boxes = new[]
+                {
+                    new ColliderBox(new Vector3(0, 1.5f, -4), new Vector3(0.2f, 3, 6)),
+                    new ColliderBox(new Vector3(0, 1.5f, 3), new Vector3(0.2f, 3, 8.5f), new Vector3(0, 15, 0)),
+                };
+                break;
+            case "lying capsules":
+                for (int i = 0; i < 2; i++)
+                {
+                    var log = Rt.Create($"Log{i}", wall.Transform);
+                    log.Transform.LocalPosition = new Vector3(0, 0.5f, i * 7 - 3.5f);
+                    var c = log.AddComponent<CapsuleCollider>();
+                    c.Radius = 0.5f;
+                    c.Height = 8f;
+                    c.Direction = 2;
+                }
+                break;
+            case "spheres":
+                for (int i = 0; i < 15; i++)
+                {
+                    var ball = Rt.Create($"Ball{i}", wall.Transform);
+                    ball.Transform.LocalPosition = new Vector3(0, 0.5f, i - 7);
+                    ball.AddComponent<SphereCollider>().Radius = 0.6f;
+                }
+                break;
+        }
+
+        var path = Path(new Vector3(-5, 0, 0), new Vector3(5, 0, 0));
+
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        Assert.True(path.Length > 14f, $"length {path.Length}: went through the wall");
+    }
+
+    [Theory]
     [InlineData("stair up", 0f, NavMeshPathStatus.Complete, 2.0f)]
     [InlineData("crypt stair down", 0f, NavMeshPathStatus.Complete, -2.5f)]
     [InlineData("ramp", 20f, NavMeshPathStatus.Complete, 2.0f)]

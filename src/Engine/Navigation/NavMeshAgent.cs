@@ -50,6 +50,7 @@ public sealed class NavMeshAgent : Component
     private Vector3 _velocity;
     private Vector2 _heading;
     private int _writtenVersion = int.MinValue;
+    private Vector3 _writtenPosition;
     private Vector2 _frameStartPos;
     private float _frameStartY;
     private float _repathDelay;
@@ -216,7 +217,7 @@ public sealed class NavMeshAgent : Component
     {
         var mesh = _world?.Mesh;
         if (mesh == null) return false;
-        if (Node >= 0 && Node < mesh.Grid.NodeCount && mesh.Usable(Node) && Transform.Version == _writtenVersion) return true;
+        if (Node >= 0 && Node < mesh.Grid.NodeCount && mesh.Usable(Node) && !MovedByCode()) return true;
         return Place();
     }
 
@@ -249,8 +250,17 @@ public sealed class NavMeshAgent : Component
 
     private void WriteTransform()
     {
-        Transform.Position = new Vector3(Pos.X, Y + BaseOffset, Pos.Y);
+        Transform.Position = _writtenPosition = new Vector3(Pos.X, Y + BaseOffset, Pos.Y);
         _writtenVersion = Transform.Version;
+    }
+
+    /// <summary>True when code moved the object since the agent last placed it (turning it does not count).</summary>
+    private bool MovedByCode()
+    {
+        if (Transform.Version == _writtenVersion) return false;
+        if (Vector3.DistanceSquared(Transform.Position, _writtenPosition) > 1e-10f) return true;
+        _writtenVersion = Transform.Version;
+        return false;
     }
 
     /// <summary>One frame of walking along the path (the push from other agents comes after).</summary>
@@ -261,7 +271,7 @@ public sealed class NavMeshAgent : Component
         Walking = WantsToWalk = false;
         CrowdReach = CrowdReachNext;
         CrowdReachNext = 0;
-        bool placed = Node >= 0 && Node < mesh.Grid.NodeCount && Transform.Version == _writtenVersion && mesh.Usable(Node);
+        bool placed = Node >= 0 && Node < mesh.Grid.NodeCount && mesh.Usable(Node) && !MovedByCode();
         if (!placed)
         {
             if (!Place())
@@ -342,7 +352,7 @@ public sealed class NavMeshAgent : Component
     {
         if (Node < 0) return;
         _velocity = dt > 0 ? new Vector3(Pos.X - _frameStartPos.X, Y - _frameStartY, Pos.Y - _frameStartPos.Y) / dt : Vector3.Zero;
-        if (Pos != _frameStartPos || Y != _frameStartY || Transform.Version != _writtenVersion) WriteTransform();
+        if (Pos != _frameStartPos || Y != _frameStartY || MovedByCode()) WriteTransform();
         if (UpdateRotation && Walking && _heading.LengthSquared() > 1e-8f && dt > 0)
         {
             var want = MathX.LookRotation(new Vector3(_heading.X, 0, _heading.Y));
