@@ -4,6 +4,8 @@ namespace Morrowveil.Engine;
 public sealed class Scene
 {
     internal readonly List<GameObject> RootList = new();
+    /// <summary>Counts transform changes of the scene's objects (a cheap "has anything moved" test).</summary>
+    internal int TransformChanges;
 
     internal Scene(Runtime runtime, string name)
     {
