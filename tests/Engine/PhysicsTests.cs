@@ -286,6 +286,29 @@ public sealed class PhysicsTests
         Assert.Equal(-Vector3.UnitZ, h.Normal);
     }
 
+    [Theory]
+    // capsule along x, radius 0.5, 3 long: its segment runs from x = -1 to 1
+    [InlineData(1f, 0f, 5f, 0f, 0f, -1f, 0f, 4.5f, 0f, 1f, 0f)]     // onto the side
+    [InlineData(1f, 5f, 0f, 0f, -1f, 0f, 0f, 3.5f, 1f, 0f, 0f)]     // onto the round end
+    [InlineData(1f, 1.3f, 5f, 0f, 0f, -1f, 0f, 4.6f, 0.6f, 0.8f, 0f)] // onto the end's shoulder
+    [InlineData(2f, 0f, 5f, 0f, 0f, -1f, 0f, 4f, 0f, 1f, 0f)]       // the object scaled twice: radius 1
+    [InlineData(2f, 5f, 0f, 0f, -1f, 0f, 0f, 2f, 1f, 0f, 0f)]       // ... and 6 long
+    public void Raycast_meets_a_capsule_where_its_surface_is(float scale, float ox, float oy, float oz, float dx, float dy, float dz,
+        float distance, float nx, float ny, float nz)
+    {
+        var host = NewHost();
+        var o = host.Runtime.Create("Log");
+        o.Transform.LocalScale = new Vector3(scale);
+        var cap = o.AddComponent<CapsuleCollider>();
+        cap.Direction = 0;
+        cap.Radius = 0.5f;
+        cap.Height = 3f;
+
+        Assert.True(host.Runtime.Physics.Raycast(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), out var hit));
+        Assert.Equal(distance, hit.Distance, 3);
+        Assert.True(Vector3.Distance(new Vector3(nx, ny, nz), hit.Normal) < 1e-3f, $"normal {hit.Normal}");
+    }
+
     [Fact]
     public void Raycast_respects_its_length_and_does_not_hit_what_it_starts_in()
     {

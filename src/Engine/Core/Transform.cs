@@ -150,7 +150,7 @@ public sealed class Transform : Component
     {
         _dirty = true;
         Version++;
-        if (GameObject.Scene is { } scene) scene.TransformChanges++; // lets the physics world skip re-reading placements
+        if (GameObject?.Scene is { } scene) scene.TransformChanges++; // lets the physics world skip re-reading placements
         foreach (var c in ChildList) c.MarkDirty();
     }
 

@@ -16,7 +16,6 @@ public abstract class Collider : Component
     // ---- kept by the physics world while the collider is live
     internal PhysicsWorld? World;
     internal Transform? Tf;
-    internal int Id;
     internal int AllIndex = -1;
     internal int WatchIndex = -1;
     internal int[] Proxies = Array.Empty<int>();

@@ -45,7 +45,6 @@ public sealed class PhysicsWorld
     private int _seenChanges;
     private int[] _rayIds = new int[64];
     private float[] _rayTs = new float[64];
-    private int _nextId = 1;
     private int _stamp;
     private bool _dispatching;
 
@@ -75,7 +74,6 @@ public sealed class PhysicsWorld
         if (c.World == this) return;
         c.World = this;
         c.Tf = c.Transform;
-        c.Id = _nextId++;
         c.Invalidate();
         c.Checked = false;
         c.Mobile = c is CharacterController || c.GameObject.GetComponent<Rigidbody>() is { World: not null };
