@@ -98,12 +98,6 @@ public static class PhysicsBench
         return rt;
     }
 
-    private static double Median(List<double> xs)
-    {
-        xs.Sort();
-        return xs[xs.Count / 2];
-    }
-
     private static void RayCasts()
     {
         var rt = Level(out var rng);
@@ -224,7 +218,7 @@ public static class PhysicsBench
             sw.Stop();
             if (run > 0) times.Add(sw.Elapsed.TotalMilliseconds * 1000 / steps);
         }
-        Console.WriteLine($"  {"physics step with 100 bodies (falling, then resting)",-56} {Median(times),9:0.0} us per step");
+        Console.WriteLine($"  {"physics step with 100 bodies (falling, then resting)",-56} {Measure.MedianOf(times),9:0.0} us per step");
     }
 
     private static void Report(string name, int n, Func<int> work)
@@ -239,6 +233,6 @@ public static class PhysicsBench
             sw.Stop();
             times.Add(sw.Elapsed.TotalMilliseconds * 1e6 / n);
         }
-        Console.WriteLine($"  {name,-56} {Median(times) / 1000,9:0.000} us per call  ({result}/{n} hit)");
+        Console.WriteLine($"  {name,-56} {Measure.MedianOf(times) / 1000,9:0.000} us per call  ({result}/{n} hit)");
     }
 }

@@ -449,10 +449,11 @@ public sealed class PhysicsTests
 
     // ------------------------------------------------------------------ triggers
 
-    public enum Mover { Controller, Body, CodeMoved, TriggerOntoStandingController, MovingTriggerThroughStaticWall }
+    public enum Mover { Controller, ControllerOverFlushPlate, Body, CodeMoved, TriggerOntoStandingController, MovingTriggerThroughStaticWall }
 
     [Theory]
     [InlineData(Mover.Controller)]
+    [InlineData(Mover.ControllerOverFlushPlate)]
     [InlineData(Mover.Body)]
     [InlineData(Mover.CodeMoved)]
     [InlineData(Mover.TriggerOntoStandingController)]
@@ -468,6 +469,11 @@ public sealed class PhysicsTests
         {
             case Mover.Controller:
                 zone = Box(rt, "Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 1), trigger: true);
+                visitor = Player(rt, new Vector3(0, 0, -4), "Visitor").Obj;
+                visitor.GetComponent<Walker>()!.Velocity = new Vector3(0, 0, 4);
+                break;
+            case Mover.ControllerOverFlushPlate: // a pressure plate whose top is level with the floor
+                zone = Box(rt, "Zone", new Vector3(0, -0.025f, 0), new Vector3(2, 0.05f, 1), trigger: true);
                 visitor = Player(rt, new Vector3(0, 0, -4), "Visitor").Obj;
                 visitor.GetComponent<Walker>()!.Velocity = new Vector3(0, 0, 4);
                 break;

@@ -184,12 +184,9 @@ public sealed class Rigidbody : Component
             t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(av / spin, spin * dt) * t.Rotation);
             moved = true;
         }
-        if (moved)
-            foreach (var c in ownColliders)
-                c.Refresh();
-        if (moved)
+        if (moved) // re-read at once: the next body of this step collides with where this one is now
             foreach (var c in GameObject.ComponentList)
-                if (c is Collider col && col.World == world && col.IsTrigger) col.Refresh();
+                if (c is Collider col && col.World == world) col.Refresh();
     }
 
     private void Respond(ref Vector3 v, ref Vector3 av, Vector3 n)
