@@ -175,7 +175,7 @@ internal sealed class ShapeTree
             // surface-area heuristic over 16 bins along the widest axis
             const int B = 16;
             Span<int> counts = stackalloc int[B];
-            var boxes = new Aabb[B];
+            Span<Aabb> boxes = stackalloc Aabb[B];
             for (int i = start; i < end; i++)
             {
                 int b = Math.Min((int)((Axis(centers[leaves[i]], axis) - lo) / span * B), B - 1);
