@@ -16,6 +16,13 @@ public static class GameModule
         LanguageName.SystemLanguageName = () => runtime.App.SystemLanguage;
         if (runtime.Assets.Exists(UiFont)) runtime.Ui.DefaultFont = FontAsset.Load(runtime.Assets, UiFont);
         runtime.Ui.ExtraCodepoints = TextGlyphs.AllCodepoints();
+        GlobalText.SelectLanguageSource = () => VariblesGlobal.SelectLanguage;
+        TranslateLib.SelectLanguageSource = () => ObjectsGL.SelectLanguage;
+
+        // The phone-style build keeps the touch controls; every other build plays with keyboard and mouse.
+        ObjectsGL._Device = device == "mobile" ? "mobile" : "desktop";
+
+        SaveController.UseStore(Path.Combine(runtime.App.DataDirectory, SaveController.FileName), runtime.Log);
     }
 
     /// <summary>The font of every label that names none.</summary>

@@ -12,6 +12,8 @@ public sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     public int Seed { get; private set; } = 1;
     public string? DataDir { get; private set; }
+    public string? StateFile { get; private set; }
+    public string? DumpState { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -25,6 +27,8 @@ public sealed class LaunchOptions
           --screenshot FILE        save the window as PNG when the run stops
           --seed N                 seed of the game's random numbers (default 1)
           --data-dir DIR           folder for saves and logs (default: $XDG_DATA_HOME/morrowveil)
+          --state FILE             set the game state (all or some fields) from a JSON file before the first scene
+          --dump-state FILE        write the game state as JSON to FILE when the game exits
           --help                   show this text
         """;
 
@@ -62,6 +66,8 @@ public sealed class LaunchOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--data-dir": o.DataDir = Next(); break;
+                case "--state": o.StateFile = Next(); break;
+                case "--dump-state": o.DumpState = Next(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }

@@ -25,6 +25,20 @@ public static class Program
             return 0;
         }
 
+        StateFile.Changes? state = null;
+        if (options.StateFile != null)
+        {
+            try
+            {
+                state = StateFile.Read(options.StateFile);
+            }
+            catch (StateFileException ex)
+            {
+                Console.Error.WriteLine("Morrowveil: " + ex.Message);
+                return 2;
+            }
+        }
+
         var dataDir = options.DataDir ?? LaunchOptions.DefaultDataDir();
         Directory.CreateDirectory(dataDir);
         var log = new Log();
@@ -37,22 +51,38 @@ public static class Program
             Log = log,
         };
         var scene = options.Scene ?? GameModule.FirstScene;
+        int exitCode = 1;
         try
         {
-            return options.Headless ? RunHeadless(runtimeOptions, options, scene) : RunDesktop(runtimeOptions, options, scene);
+            exitCode = options.Headless ? RunHeadless(runtimeOptions, options, scene, state) : RunDesktop(runtimeOptions, options, scene, state);
         }
         catch (DataException ex)
         {
             Console.Error.WriteLine("Morrowveil: " + ex.Message);
-            return 1;
         }
         finally
         {
             log.Close();
+            if (options.DumpState != null && !DumpState(options.DumpState)) exitCode = 1;
+        }
+        return exitCode;
+    }
+
+    private static bool DumpState(string path)
+    {
+        try
+        {
+            StateFile.Save(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Morrowveil: cannot write the state to '{path}': {ex.Message}");
+            return false;
         }
     }
 
-    private static int RunHeadless(RuntimeOptions runtimeOptions, LaunchOptions options, string scene)
+    private static int RunHeadless(RuntimeOptions runtimeOptions, LaunchOptions options, string scene, StateFile.Changes? state)
     {
         var host = new HeadlessHost(new RuntimeOptions
         {
@@ -65,6 +95,7 @@ public static class Program
         var rt = host.Runtime;
         rt.Input.MouseAsTouch = options.Device == "mobile";
         GameModule.Configure(rt, options.Device);
+        state?.Apply();
         rt.LoadSceneNow(scene);
         var times = new double[options.Frames];
         var sw = new Stopwatch();
@@ -80,7 +111,7 @@ public static class Program
         return rt.Log.ErrorCount == 0 ? 0 : 1;
     }
 
-    private static int RunDesktop(RuntimeOptions runtimeOptions, LaunchOptions options, string scene)
+    private static int RunDesktop(RuntimeOptions runtimeOptions, LaunchOptions options, string scene, StateFile.Changes? state)
     {
         var host = new DesktopHost(runtimeOptions, new DesktopOptions
         {
@@ -91,6 +122,7 @@ public static class Program
         return host.Run(rt =>
         {
             GameModule.Configure(rt, options.Device);
+            state?.Apply();
             rt.LoadSceneNow(scene);
         });
     }

@@ -1,0 +1,209 @@
+using Morrowveil.Engine;
+using Morrowveil.Engine.Save;
+
+namespace Morrowveil.Game;
+
+/// <summary>
+/// Writes the lasting part of the game state to the encrypted save store and reads it back: 36 keys,
+/// always all of them, always in the order of <see cref="Keys"/>.
+/// </summary>
+public static class SaveController
+{
+    /// <summary>True once <see cref="settings"/> has been built.</summary>
+    public static bool initialization = false;
+
+    /// <summary>The store's settings (AES under the password), built by <see cref="_Setup"/>.</summary>
+    public static SaveSettings? settings = null;
+
+    /// <summary>The file name of the save in the data folder.</summary>
+    public const string FileName = "save.dat";
+
+    private static string? _filePath;
+    private static SaveSettings _configuredSettings = new();
+    private static Log? _log;
+    private static SaveStore? _store;
+
+    /// <summary>The save file in use, or null before <see cref="UseStore"/>.</summary>
+    public static string? FilePath => _filePath;
+
+    /// <summary>
+    /// Points the controller at the store kept in <paramref name="filePath"/>, protected by
+    /// <paramref name="storeSettings"/> (default: the default password), writing its lines to
+    /// <paramref name="log"/>. The next operation builds the settings afresh.
+    /// </summary>
+    public static void UseStore(string filePath, Log? log, SaveSettings? storeSettings = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        _filePath = Path.GetFullPath(filePath);
+        _configuredSettings = storeSettings ?? new SaveSettings();
+        _log = log;
+        _store = null;
+        initialization = false;
+        settings = null;
+    }
+
+    /// <summary>The store, opened on first use.</summary>
+    public static SaveStore Store
+    {
+        get
+        {
+            _Setup();
+            if (_filePath == null)
+                throw new InvalidOperationException("The save store has no file: call SaveController.UseStore first.");
+            return _store ??= new SaveStore(_filePath, settings!);
+        }
+    }
+
+    /// <summary>Builds the settings once per process.</summary>
+    public static void _Setup()
+    {
+        if (initialization)
+            return;
+        initialization = true;
+        settings = _configuredSettings;
+        _store = null;
+    }
+
+    /// <summary>Loads every key with its default into its field, in order.</summary>
+    public static void _LoadData()
+    {
+        _Setup();
+        var store = Store;
+        foreach (var key in Keys)
+            key.Load(store);
+        _log?.Info("#### LOAD DATA");
+    }
+
+    /// <summary>Saves every field under its key, in order; the file is written once.</summary>
+    public static void _SaveData()
+    {
+        _Setup();
+        var store = Store;
+        using (store.BeginBatch())
+        {
+            foreach (var key in Keys)
+                key.Save(store);
+        }
+        _log?.Info("#### SAVE DATA");
+    }
+
+    /// <summary>Puts the progress back to its start values in memory; writes nothing.</summary>
+    public static void _ResetData()
+    {
+        _Setup();
+        VariblesGlobal.__Wood = GameState.AllTrue(GameState.SmallFlags);
+        VariblesGlobal.__Stone = GameState.AllTrue(GameState.SmallFlags);
+        VariblesGlobal.__Rope = GameState.AllTrue(GameState.SmallFlags);
+        VariblesGlobal.__Bone = GameState.AllTrue(GameState.SmallFlags);
+        VariblesGlobal.__B1 = GameState.AllTrue(GameState.LargeFlags);
+        VariblesGlobal.__B2 = GameState.AllTrue(GameState.LargeFlags);
+        VariblesGlobal.__B3 = GameState.AllTrue(GameState.LargeFlags);
+        VariblesGlobal._SelectWeapon = "";
+        VariblesGlobal._KeyMainState = 0;
+        VariblesGlobal._BookState = 0;
+        VariblesGlobal._BookReadProgress = 0;
+        VariblesGlobal._AktivateKamen = 0;
+        VariblesGlobal._Zona1KamenState = 0;
+        VariblesGlobal._Zona2KamenState = 0;
+        VariblesGlobal._Zona3KamenState = 0;
+        VariblesGlobal._Zona4KamenState = 0;
+        VariblesGlobal._KamenGive = false;
+        VariblesGlobal.__WallWoods = GameState.AllTrue(GameState.LargeFlags);
+    }
+
+    /// <summary>One saved key: its name, value type, default on load, and the field it stands for.</summary>
+    public abstract class SaveKey
+    {
+        private protected SaveKey(string name) => Name = name;
+
+        public string Name { get; }
+        public abstract Type ValueType { get; }
+        /// <summary>What a load yields when the key is missing (a fresh array each time for flags).</summary>
+        public abstract object DefaultValue { get; }
+        /// <summary>The field's current value.</summary>
+        public abstract object Value { get; }
+
+        internal abstract void Load(SaveStore store);
+        internal abstract void Save(SaveStore store);
+    }
+
+    private sealed class SaveKey<T> : SaveKey where T : notnull
+    {
+        private readonly Func<T> _get;
+        private readonly Action<T> _set;
+        private readonly Func<T> _default;
+
+        public SaveKey(string name, Func<T> get, Action<T> set, Func<T> defaultValue) : base(name)
+        {
+            _get = get;
+            _set = set;
+            _default = defaultValue;
+        }
+
+        public override Type ValueType => typeof(T);
+        public override object DefaultValue => _default();
+        public override object Value => _get();
+
+        internal override void Load(SaveStore store) => _set(store.Load(Name, _default()));
+
+        internal override void Save(SaveStore store)
+        {
+            switch (_get())
+            {
+                case int i: store.Save(Name, i); break;
+                case float f: store.Save(Name, f); break;
+                case bool b: store.Save(Name, b); break;
+                case bool[] flags: store.Save(Name, flags); break;
+                default: throw new InvalidOperationException($"Save key {Name} has an unsupported type {typeof(T).Name}.");
+            }
+        }
+    }
+
+    private static SaveKey Int(string name, Func<int> get, Action<int> set, int defaultValue) =>
+        new SaveKey<int>(name, get, set, () => defaultValue);
+
+    // A flag array keeps its fixed length whatever the file holds, so an index placed in a scene always fits.
+    private static SaveKey Flags(string name, Func<bool[]> get, Action<bool[]> set, int length) =>
+        new SaveKey<bool[]>(name, get, v => set(GameState.Resized(v, length)), () => GameState.AllTrue(length));
+
+    /// <summary>The 36 saved keys, in the order every save and load walks them.</summary>
+    public static IReadOnlyList<SaveKey> Keys { get; } =
+    [
+        Int("_GameMode", () => VariblesGlobal._GameMode, v => VariblesGlobal._GameMode = v, -1),
+        Int("_InventarWood", () => VariblesGlobal._InventarWood, v => VariblesGlobal._InventarWood = v, 0),
+        Int("_InventarStone", () => VariblesGlobal._InventarStone, v => VariblesGlobal._InventarStone = v, 0),
+        Int("_InventarRope", () => VariblesGlobal._InventarRope, v => VariblesGlobal._InventarRope = v, 0),
+        Int("_InventarPick", () => VariblesGlobal._InventarPick, v => VariblesGlobal._InventarPick = v, 0),
+        Int("_InventarB1", () => VariblesGlobal._InventarB1, v => VariblesGlobal._InventarB1 = v, 0),
+        Int("_InventarB2", () => VariblesGlobal._InventarB2, v => VariblesGlobal._InventarB2 = v, 0),
+        Int("_InventarB3", () => VariblesGlobal._InventarB3, v => VariblesGlobal._InventarB3 = v, 0),
+        Int("_InventarBomb", () => VariblesGlobal._InventarBomb, v => VariblesGlobal._InventarBomb = v, 0),
+        Int("_InventarSpeed", () => VariblesGlobal._InventarSpeed, v => VariblesGlobal._InventarSpeed = v, 0),
+        Int("_InventarSuper", () => VariblesGlobal._InventarSuper, v => VariblesGlobal._InventarSuper = v, 0),
+        Int("_InventarBone", () => VariblesGlobal._InventarBone, v => VariblesGlobal._InventarBone = v, 0),
+        Int("_InventarAxe", () => VariblesGlobal._InventarAxe, v => VariblesGlobal._InventarAxe = v, 0),
+        Int("_InventarCherep", () => VariblesGlobal._InventarCherep, v => VariblesGlobal._InventarCherep = v, 0),
+        Int("_InventarKamen", () => VariblesGlobal._InventarKamen, v => VariblesGlobal._InventarKamen = v, 0),
+        Int("_InventarKey", () => VariblesGlobal._InventarKey, v => VariblesGlobal._InventarKey = v, 0),
+        Int("_InventarBook", () => VariblesGlobal._InventarBook, v => VariblesGlobal._InventarBook = v, 0),
+        new SaveKey<float>("_Sensitivity", () => VariblesGlobal._Sensitivity, v => VariblesGlobal._Sensitivity = v, () => 1f),
+        Int("_AktivateKamen", () => VariblesGlobal._AktivateKamen, v => VariblesGlobal._AktivateKamen = v, 0),
+        Int("_Zona1KamenState", () => VariblesGlobal._Zona1KamenState, v => VariblesGlobal._Zona1KamenState = v, 0),
+        Int("_Zona2KamenState", () => VariblesGlobal._Zona2KamenState, v => VariblesGlobal._Zona2KamenState = v, 0),
+        Int("_Zona3KamenState", () => VariblesGlobal._Zona3KamenState, v => VariblesGlobal._Zona3KamenState = v, 0),
+        Int("_Zona4KamenState", () => VariblesGlobal._Zona4KamenState, v => VariblesGlobal._Zona4KamenState = v, 0),
+        new SaveKey<bool>("_KamenGive", () => VariblesGlobal._KamenGive, v => VariblesGlobal._KamenGive = v, () => false),
+        Int("_KeyMainState", () => VariblesGlobal._KeyMainState, v => VariblesGlobal._KeyMainState = v, 0),
+        Int("_BookState", () => VariblesGlobal._BookState, v => VariblesGlobal._BookState = v, 0),
+        Flags("__Rope", () => VariblesGlobal.__Rope, v => VariblesGlobal.__Rope = v, GameState.SmallFlags),
+        Flags("__Bone", () => VariblesGlobal.__Bone, v => VariblesGlobal.__Bone = v, GameState.SmallFlags),
+        Flags("__B1", () => VariblesGlobal.__B1, v => VariblesGlobal.__B1 = v, GameState.LargeFlags),
+        Flags("__B2", () => VariblesGlobal.__B2, v => VariblesGlobal.__B2 = v, GameState.LargeFlags),
+        Flags("__B3", () => VariblesGlobal.__B3, v => VariblesGlobal.__B3 = v, GameState.LargeFlags),
+        Flags("__WallWoods", () => VariblesGlobal.__WallWoods, v => VariblesGlobal.__WallWoods = v, GameState.LargeFlags),
+        Int("_State0", () => G0_PodiumKamen._State0, v => G0_PodiumKamen._State0 = v, 0),
+        Int("_State1", () => G0_PodiumKamen._State1, v => G0_PodiumKamen._State1 = v, 0),
+        Int("_State2", () => G0_PodiumKamen._State2, v => G0_PodiumKamen._State2 = v, 0),
+        Int("_State3", () => G0_PodiumKamen._State3, v => G0_PodiumKamen._State3 = v, 0),
+    ];
+}

@@ -1,0 +1,228 @@
+using System.Text;
+using Morrowveil.Engine;
+using Morrowveil.Engine.Save;
+using Morrowveil.Game;
+
+namespace Morrowveil.Tests.Game;
+
+[Collection("Game")]
+public sealed class SaveControllerTests : IDisposable
+{
+    private static readonly SaveSettings Fast = new() { Iterations = 1000 };
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-savecontroller-" + Guid.NewGuid().ToString("N"));
+    private readonly string _path;
+    private readonly Log _log = new() { Console = false };
+
+    public SaveControllerTests()
+    {
+        GameState.ResetForTests();
+        _path = Path.Combine(_folder, SaveController.FileName);
+        SaveController.UseStore(_path, _log, Fast);
+    }
+
+    public void Dispose()
+    {
+        GameState.ResetForTests();
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+
+    // The saved keys: name, value type and the default a load gives for a missing key.
+    private static readonly (string Key, Type Type, object Default)[] Expected =
+    [
+        ("_GameMode", typeof(int), -1),
+        ("_InventarWood", typeof(int), 0), ("_InventarStone", typeof(int), 0), ("_InventarRope", typeof(int), 0),
+        ("_InventarPick", typeof(int), 0), ("_InventarB1", typeof(int), 0), ("_InventarB2", typeof(int), 0),
+        ("_InventarB3", typeof(int), 0), ("_InventarBomb", typeof(int), 0), ("_InventarSpeed", typeof(int), 0),
+        ("_InventarSuper", typeof(int), 0), ("_InventarBone", typeof(int), 0), ("_InventarAxe", typeof(int), 0),
+        ("_InventarCherep", typeof(int), 0), ("_InventarKamen", typeof(int), 0), ("_InventarKey", typeof(int), 0),
+        ("_InventarBook", typeof(int), 0),
+        ("_Sensitivity", typeof(float), 1f),
+        ("_AktivateKamen", typeof(int), 0),
+        ("_Zona1KamenState", typeof(int), 0), ("_Zona2KamenState", typeof(int), 0),
+        ("_Zona3KamenState", typeof(int), 0), ("_Zona4KamenState", typeof(int), 0),
+        ("_KamenGive", typeof(bool), false),
+        ("_KeyMainState", typeof(int), 0), ("_BookState", typeof(int), 0),
+        ("__Rope", typeof(bool[]), GameState.AllTrue(13)), ("__Bone", typeof(bool[]), GameState.AllTrue(13)),
+        ("__B1", typeof(bool[]), GameState.AllTrue(26)), ("__B2", typeof(bool[]), GameState.AllTrue(26)),
+        ("__B3", typeof(bool[]), GameState.AllTrue(26)), ("__WallWoods", typeof(bool[]), GameState.AllTrue(26)),
+        ("_State0", typeof(int), 0), ("_State1", typeof(int), 0), ("_State2", typeof(int), 0), ("_State3", typeof(int), 0),
+    ];
+
+    private static Dictionary<string, object> DecodeFile(string path, string password = SaveSettings.DefaultPassword)
+    {
+        byte[] file = File.ReadAllBytes(path);
+        var header = SaveFormat.ReadHeader(file);
+        return SaveFormat.Deserialize(SaveFormat.Open(file, SaveFormat.DeriveKey(password, header.Salt, header.Iterations)));
+    }
+
+    /// <summary>Gives every saved field a value unlike its default, and the unsaved board and stone flags too.</summary>
+    private static void FillProgress()
+    {
+        VariblesGlobal._GameMode = 2;
+        VariblesGlobal._InventarWood = 1; VariblesGlobal._InventarStone = 2; VariblesGlobal._InventarRope = 3;
+        VariblesGlobal._InventarPick = 4; VariblesGlobal._InventarB1 = 5; VariblesGlobal._InventarB2 = 6;
+        VariblesGlobal._InventarB3 = 7; VariblesGlobal._InventarBomb = 8; VariblesGlobal._InventarSpeed = 9;
+        VariblesGlobal._InventarSuper = 10; VariblesGlobal._InventarBone = 11; VariblesGlobal._InventarAxe = 12;
+        VariblesGlobal._InventarCherep = 13; VariblesGlobal._InventarKamen = 14; VariblesGlobal._InventarKey = 15;
+        VariblesGlobal._InventarBook = 16;
+        VariblesGlobal._Sensitivity = 3.7f;
+        VariblesGlobal._AktivateKamen = 3;
+        VariblesGlobal._Zona1KamenState = 1; VariblesGlobal._Zona2KamenState = 1;
+        VariblesGlobal._Zona3KamenState = 1; VariblesGlobal._Zona4KamenState = 1;
+        VariblesGlobal._KamenGive = true;
+        VariblesGlobal._KeyMainState = 1; VariblesGlobal._BookState = 1;
+        VariblesGlobal.__Rope[0] = false; VariblesGlobal.__Bone[12] = false;
+        VariblesGlobal.__B1[1] = false; VariblesGlobal.__B2[25] = false; VariblesGlobal.__B3[7] = false;
+        VariblesGlobal.__WallWoods[3] = false;
+        G0_PodiumKamen._State0 = 1; G0_PodiumKamen._State2 = 1;
+        VariblesGlobal.__Wood[4] = false; VariblesGlobal.__Stone[5] = false;
+    }
+
+    [Fact]
+    public void The_key_table_lists_the_36_keys_in_order_with_their_types_and_defaults()
+    {
+        var keys = SaveController.Keys;
+        Assert.Equal(Expected.Select(e => e.Key), keys.Select(k => k.Name));
+        Assert.Equal(Expected.Select(e => e.Type), keys.Select(k => k.ValueType));
+        Assert.Equal(Expected.Select(e => e.Default), keys.Select(k => k.DefaultValue));
+    }
+
+    [Fact]
+    public void A_save_writes_all_36_keys_in_order_and_a_load_after_a_restart_restores_them_but_not_boards_and_stones()
+    {
+        FillProgress();
+        SaveController._SaveData();
+
+        var stored = DecodeFile(_path);
+        Assert.Equal(Expected.Select(e => e.Key), stored.Keys);
+        Assert.Equal(SaveController.Keys.Select(k => k.Value), stored.Values);
+        Assert.Equal("#### SAVE DATA", _log.Recent[^1]);
+
+        // a restart: the process starts with the initial values, then continue loads the save
+        GameState.ResetForTests();
+        SaveController.UseStore(_path, _log, Fast);
+        SaveController._LoadData();
+        Assert.Equal("#### LOAD DATA", _log.Recent[^1]);
+
+        Assert.Equal(stored.Values, SaveController.Keys.Select(k => k.Value));
+        Assert.Equal(3.7f, VariblesGlobal._Sensitivity);
+        Assert.Equal(1, G0_PodiumKamen._State2);
+        Assert.Equal(13, VariblesGlobal.__Rope.Length);
+        Assert.False(VariblesGlobal.__Rope[0]);
+        // boards and stones taken before the restart lie in the world again
+        Assert.All(VariblesGlobal.__Wood, Assert.True);
+        Assert.All(VariblesGlobal.__Stone, Assert.True);
+    }
+
+    [Fact]
+    public void An_empty_store_loads_the_defaults()
+    {
+        FillProgress();
+        SaveController._LoadData();
+
+        Assert.Equal(-1, VariblesGlobal._GameMode);
+        Assert.Equal(1f, VariblesGlobal._Sensitivity);
+        Assert.Equal(Expected.Select(e => e.Default), SaveController.Keys.Select(k => k.Value));
+        Assert.False(File.Exists(_path)); // loading writes nothing
+    }
+
+    [Fact]
+    public void The_first_save_after_a_new_game_overwrites_every_key_and_flag_arrays_keep_their_length()
+    {
+        FillProgress();
+        SaveController._SaveData();
+        GameState.ResetForTests();
+        SaveController.UseStore(_path, _log, Fast);
+        VariblesGlobal._GameMode = 0;
+        SaveController._SaveData(); // a new game's first level start
+
+        // a save from an older build with a shorter rope array
+        new SaveStore(_path, Fast).Save("__Rope", new[] { false, false });
+        SaveController.UseStore(_path, _log, Fast);
+        SaveController._LoadData();
+
+        Assert.Equal(0, VariblesGlobal._GameMode);
+        Assert.Equal(0, VariblesGlobal._InventarBook);
+        Assert.Equal(0, G0_PodiumKamen._State0);
+        Assert.Equal(13, VariblesGlobal.__Rope.Length);
+        Assert.Equal(new[] { false, false, true }, VariblesGlobal.__Rope[..3]);
+    }
+
+    [Fact]
+    public void The_file_on_disk_shows_no_key_name_or_text_in_the_clear()
+    {
+        FillProgress();
+        SaveController._SaveData();
+
+        byte[] file = File.ReadAllBytes(_path);
+        string latin1 = Encoding.Latin1.GetString(file);
+        string utf16 = Encoding.Unicode.GetString(file);
+        Assert.DoesNotContain(Expected, e => latin1.Contains(e.Key[1..]) || utf16.Contains(e.Key[1..]));
+    }
+
+    public enum Damage { FlippedByte, Truncated, WrongPassword }
+
+    [Theory]
+    [InlineData(Damage.FlippedByte)]
+    [InlineData(Damage.Truncated)]
+    [InlineData(Damage.WrongPassword)]
+    public void A_damaged_file_fails_to_load_with_an_error_naming_it_and_is_left_as_it_was(Damage damage)
+    {
+        FillProgress();
+        SaveController._SaveData();
+        byte[] file = File.ReadAllBytes(_path);
+        switch (damage)
+        {
+            case Damage.FlippedByte: file[^3] ^= 0x20; break;
+            case Damage.Truncated: file = file[..(file.Length / 2)]; break;
+        }
+        File.WriteAllBytes(_path, file);
+
+        SaveController.UseStore(_path, _log, damage == Damage.WrongPassword
+            ? new SaveSettings { Password = "another", Iterations = 1000 }
+            : Fast);
+        VariblesGlobal._InventarWood = 42;
+
+        var error = Assert.Throws<SaveStoreException>(SaveController._LoadData);
+        Assert.Contains(_path, error.Message);
+        Assert.Equal(42, VariblesGlobal._InventarWood); // nothing was assigned
+        Assert.Throws<SaveStoreException>(SaveController._SaveData);
+        Assert.Equal(file, File.ReadAllBytes(_path));
+        Assert.DoesNotContain("#### LOAD DATA", _log.Recent);
+    }
+
+    [Fact]
+    public void Reset_clears_the_progress_flags_in_memory_only()
+    {
+        FillProgress();
+        var oldRope = VariblesGlobal.__Rope;
+        VariblesGlobal._SelectWeapon = "Axe";
+        VariblesGlobal._BookReadProgress = 55;
+
+        SaveController._ResetData();
+
+        Assert.NotSame(oldRope, VariblesGlobal.__Rope);
+        foreach (var flags in new[] { VariblesGlobal.__Wood, VariblesGlobal.__Stone, VariblesGlobal.__Rope, VariblesGlobal.__Bone })
+            Assert.Equal(GameState.AllTrue(13), flags);
+        foreach (var flags in new[] { VariblesGlobal.__B1, VariblesGlobal.__B2, VariblesGlobal.__B3, VariblesGlobal.__WallWoods })
+            Assert.Equal(GameState.AllTrue(26), flags);
+        Assert.Equal("", VariblesGlobal._SelectWeapon);
+        Assert.Equal(new object[] { 0, 0, 0f, 0, 0, 0, 0, 0, false },
+            new object[]
+            {
+                VariblesGlobal._KeyMainState, VariblesGlobal._BookState, VariblesGlobal._BookReadProgress,
+                VariblesGlobal._AktivateKamen, VariblesGlobal._Zona1KamenState, VariblesGlobal._Zona2KamenState,
+                VariblesGlobal._Zona3KamenState, VariblesGlobal._Zona4KamenState, VariblesGlobal._KamenGive,
+            });
+        // counts, difficulty, sensitivity and the podiums stay; the store is not touched
+        Assert.Equal(16, VariblesGlobal._InventarBook);
+        Assert.Equal(2, VariblesGlobal._GameMode);
+        Assert.Equal(3.7f, VariblesGlobal._Sensitivity);
+        Assert.Equal(1, G0_PodiumKamen._State0);
+        Assert.False(File.Exists(_path));
+        Assert.True(SaveController.initialization);
+        Assert.Equal(SaveSettings.DefaultPassword, new SaveSettings().Password);
+    }
+}
