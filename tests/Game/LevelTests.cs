@@ -1,0 +1,303 @@
+using System.Numerics;
+using Morrowveil.Engine;
+using Morrowveil.Engine.Save;
+using Morrowveil.Game;
+
+namespace Morrowveil.Tests.Game;
+
+[Collection("Game")]
+public sealed class LevelTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-level-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+    private readonly Log _log = new() { Console = false };
+
+    public LevelTests()
+    {
+        _host = new HeadlessHost(new RuntimeOptions
+        {
+            Assemblies = [GameModule.Assembly],
+            Log = _log,
+            App = new HeadlessApp(_folder),
+        });
+        GameState.ResetForTests(_log);
+        ObjectsGL._Device = "desktop";
+    }
+
+    public void Dispose()
+    {
+        GameState.ResetForTests();
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+
+    private Runtime Rt => _host.Runtime;
+
+    private GameObject Player => Rt.Scene.Find("FPSController") ?? throw new Xunit.Sdk.XunitException("no player");
+
+    private Vector3 PositionOf(string name) =>
+        (Rt.Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no object {name} in {Rt.Scene.Name}")).Transform.Position;
+
+    /// <summary>Loads a play scene and runs its first frame, in which the level starts.</summary>
+    private void Play(string scene)
+    {
+        _host.LoadScene(scene);
+        _host.Step();
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    private int SavedInt(string key) => new SaveStore(SaveController.FilePath!, new SaveSettings()).Load(key, -99);
+
+    [Theory]
+    [InlineData("Game0", "", "SpawnPlayer")]
+    [InlineData("Game0", "SpawnZona3", "SpawnZona3")]
+    [InlineData("Game0", "SpawnSklep", "SpawnSklep")]
+    [InlineData("Zona2", "SpawnZona1", "SpawnPlayer")]
+    [InlineData("Room", "", "SpawnPlayer")]
+    [InlineData("Sklep", "", "SpawnPlayer")]
+    public void A_level_start_places_the_player_above_the_spawn_point_clears_the_life_flags_and_saves(string scene, string arrival, string spawn)
+    {
+        VariblesGlobal._NameSpawnNewScene = arrival;
+        VariblesGlobal._PauseGame = VariblesGlobal._KamenGive = VariblesGlobal._PlayerDead = true;
+        VariblesGlobal._PlayerHide = VariblesGlobal._PlayerHideZelie = true;
+        VariblesGlobal._SelectWeapon = "Axe";
+        VariblesGlobal._GameMode = 1;
+
+        Play(scene);
+
+        var loadGame = Rt.Scene.FindObjectOfType<LoadGame>()!;
+        AssertNear(PositionOf(spawn), loadGame._SpawnPlayer);
+        AssertNear(PositionOf(spawn) + new Vector3(0, 1.5f, 0), Player.Transform.Position, 0.05f);
+        Assert.True(Player.GetComponent<CharacterController>()!.Enabled);
+        Assert.Same(loadGame._Player, Player);
+        Assert.Same(loadGame._Canvas, VariblesGlobal._Canvas);
+        Assert.Equal("Canvas", VariblesGlobal._Canvas!.Name);
+        Assert.True(VariblesGlobal._Canvas.ActiveInHierarchy);
+        Assert.Equal(scene, loadGame._NameScene);
+        Assert.Equal(60, loadGame._Game0_Timer1);
+        Assert.False(VariblesGlobal._PauseGame || VariblesGlobal._KamenGive || VariblesGlobal._PlayerDead
+                     || VariblesGlobal._PlayerHide || VariblesGlobal._PlayerHideZelie);
+        Assert.Equal("", VariblesGlobal._SelectWeapon);
+        Assert.Equal(new Color(1, 1, 1, 1), Rt.Scene.Render.AmbientLight);
+        Assert.True(Rt.Scene.Render.Fog);
+        Assert.True(Rt.Input.CursorLocked);
+        Assert.False(Rt.Input.CursorVisible);
+        Assert.Equal("#### SAVE DATA", _log.Recent.Last(l => l.StartsWith("####")));
+        Assert.Equal(1, SavedInt("_GameMode"));
+        Assert.Equal(0, _log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData("Zona1", 0, true)]
+    [InlineData("Zona3", 0, true)]
+    [InlineData("Zona4", 1, false)]
+    [InlineData("Game0", 0, false)]
+    public void A_zone_places_its_stone_until_the_stone_has_been_carried_out(string scene, int stoneState, bool placed)
+    {
+        VariblesGlobal._Zona1KamenState = VariblesGlobal._Zona2KamenState = stoneState;
+        VariblesGlobal._Zona3KamenState = VariblesGlobal._Zona4KamenState = stoneState;
+        Play(scene);
+
+        var stone = Rt.Scene.Find("Kamen");
+        Assert.Equal(placed, stone != null);
+        if (stone != null)
+        {
+            AssertNear(PositionOf("SpawnKamen"), stone.Transform.Position);
+            Assert.Equal(Quaternion.Identity, stone.Transform.Rotation);
+        }
+    }
+
+    [Fact]
+    public void On_a_phone_the_cursor_stays_free_and_leaving_a_level_frees_it_on_the_desktop()
+    {
+        ObjectsGL._Device = "mobile";
+        Play("Room");
+        Assert.False(Rt.Input.CursorLocked);
+        Assert.True(Rt.Input.CursorVisible);
+
+        ObjectsGL._Device = "desktop";
+        Play("Sklep");
+        Assert.True(Rt.Input.CursorLocked);
+        _host.LoadScene("Demo");
+        Assert.False(Rt.Input.CursorLocked);
+        Assert.True(Rt.Input.CursorVisible);
+    }
+
+    /// <summary>Puts the player inside a travel point's volume and lets the physics notice it.</summary>
+    private void WalkInto(string travelPoint)
+    {
+        var controller = Player.GetComponent<CharacterController>()!;
+        controller.Enabled = false;
+        Player.Transform.Position = PositionOf(travelPoint);
+        controller.Enabled = true;
+        _host.Step(2);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(4, true)]
+    [InlineData(2, false)]
+    public void A_zone_exit_records_a_carried_stone_covers_the_screen_and_arrives_at_the_zones_spawn_point_in_the_church(int zone, bool withStone)
+    {
+        Play($"Zona{zone}");
+        VariblesGlobal._KamenGive = withStone; // picked up during this visit
+        VariblesGlobal._InventarKamen = withStone ? 1 : 0;
+
+        WalkInto("LoadZoneGame0");
+        var panel = Rt.Scene.Find("PanelTeleport");
+        Assert.NotNull(panel);
+        Assert.Same(VariblesGlobal._Canvas!.Transform, panel.Transform.Parent);
+        Assert.Equal($"SpawnZona{zone}", VariblesGlobal._NameSpawnNewScene);
+        Assert.Equal($"Zona{zone}", Rt.Scene.Name); // the scene changes 0.3 s later
+
+        _host.StepSeconds(0.3f);
+        _host.Step();
+        Assert.Equal("Game0", Rt.Scene.Name);
+        _host.Step();
+
+        int expected = withStone ? 1 : 0;
+        Assert.Equal(expected, zone switch
+        {
+            1 => VariblesGlobal._Zona1KamenState,
+            2 => VariblesGlobal._Zona2KamenState,
+            3 => VariblesGlobal._Zona3KamenState,
+            _ => VariblesGlobal._Zona4KamenState,
+        });
+        Assert.False(VariblesGlobal._KamenGive);
+        AssertNear(PositionOf($"SpawnZona{zone}") + new Vector3(0, 1.5f, 0), Player.Transform.Position, 0.05f);
+        Assert.Equal(expected, SavedInt($"_Zona{zone}KamenState"));
+        Assert.Equal(0, _log.ErrorCount);
+    }
+
+    [Fact]
+    public void Only_the_player_sets_off_a_travel_point()
+    {
+        Play("Room");
+        var stranger = Rt.Create("Skelet");
+        stranger.Tag = "Skeleton";
+        stranger.AddComponent<CharacterController>();
+        stranger.Transform.Position = PositionOf("LoadZoneGame0");
+        _host.Step(30);
+
+        Assert.Null(Rt.Scene.Find("PanelTeleport"));
+        Assert.Equal("Room", Rt.Scene.Name);
+        Assert.Equal("", VariblesGlobal._NameSpawnNewScene);
+    }
+
+    [Theory]
+    [InlineData("Game0")]
+    [InlineData("Sklep")]
+    [InlineData("Room")]
+    [InlineData("Zona1")]
+    [InlineData("Zona2")]
+    [InlineData("Zona3")]
+    [InlineData("Zona4")]
+    public void Every_travel_point_leads_to_a_scene_and_a_spawn_point_that_exist(string scene)
+    {
+        Play(scene);
+        var travelPoints = Rt.Scene.FindObjectsOfType<LoadZone>();
+        Assert.NotEmpty(travelPoints);
+        foreach (var point in travelPoints)
+        {
+            Assert.Equal(Layers.IgnoreRaycast, point.GameObject.Layer);
+            Assert.True(point.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.True(Rt.Assets.SceneExists(point._NameSceneLoad), $"{point.Name} leads to a missing scene");
+            if (point._NameSpawn != "")
+            {
+                Assert.Equal("Game0", point._NameSceneLoad);
+                Assert.Contains(point._NameSpawn, Rt.Assets.LoadScene("Game0").Roots.Select(o => o.Name));
+            }
+        }
+        if (scene == "Game0")
+            Assert.Equal(new[] { "Room", "Sklep", "Zona1", "Zona2", "Zona3", "Zona4" },
+                travelPoints.Select(p => p._NameSceneLoad).Order());
+        else
+            Assert.Equal($"Spawn{scene}", Assert.Single(travelPoints)._NameSpawn);
+    }
+
+    /// <summary>Shows a toast the way the game does: spawn "UI/Message" and set its text in the same frame.</summary>
+    private UIMessage Toast(string text, float? lifetime = null)
+    {
+        var toast = Rt.Spawn("UI/Message").GetComponent<UIMessage>()!;
+        toast._String = text;
+        if (lifetime is { } seconds) toast._TimerDestroy = seconds;
+        return toast;
+    }
+
+    private static bool Gone(Component c) => c.GameObject.IsRemoved || !c.GameObject.ActiveInHierarchy;
+
+    [Fact]
+    public void A_toast_sits_on_the_canvas_and_vanishes_after_five_seconds_of_real_time_while_the_game_stands_still()
+    {
+        Play("Room");
+        Rt.Time.TimeScale = 0; // the backpack is open
+        var toast = Toast("Boards");
+        _host.Step();
+
+        Assert.Same(VariblesGlobal._Canvas!.Transform, toast.Transform.Parent);
+        Assert.Equal("Boards", toast._Text!.Value);
+        _host.StepSeconds(4.9f);
+        Assert.False(Gone(toast));
+        _host.StepSeconds(0.2f);
+        Assert.True(Gone(toast));
+        Assert.Null(Rt.Scene.Find("Message"));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_toast_without_lifetime_goes_in_its_first_frame(float lifetime)
+    {
+        Play("Room");
+        var toast = Toast("Fake button", lifetime);
+        _host.Step();
+        Assert.True(Gone(toast));
+    }
+
+    [Fact]
+    public void A_toast_keeps_the_text_it_started_with()
+    {
+        Play("Room");
+        var toast = Toast("Need an axe");
+        _host.Step();
+        toast._String = "Need a pickaxe";
+        _host.Step();
+        Assert.Equal("Need an axe", toast._Text!.Value);
+    }
+
+    [Fact]
+    public void Toasts_shown_together_stack_without_covering_each_other_and_reuse_a_freed_row()
+    {
+        Play("Room");
+        var first = Toast("Stone", 0.5f);
+        var second = Toast("Rope");
+        var third = Toast("Bones");
+        _host.Step();
+        Assert.Equal(new[] { 0, 1, 2 }, new[] { first.Row, second.Row, third.Row });
+        var heights = new[] { first, second, third }.Select(t => t.GetComponent<RectTransform>()!.AnchoredPosition.Y).ToArray();
+        float boxHeight = first.GetComponent<RectTransform>()!.SizeDelta.Y;
+        Assert.True(heights[1] - heights[0] >= boxHeight && heights[2] - heights[1] >= boxHeight, string.Join(", ", heights));
+
+        _host.StepSeconds(0.6f);
+        Assert.True(Gone(first));
+        var fourth = Toast("Stone of Power");
+        _host.Step();
+        Assert.Equal(0, fourth.Row);
+        Assert.Equal(heights[0], fourth.GetComponent<RectTransform>()!.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void DestroyMe_removes_its_object_after_its_time_in_real_seconds()
+    {
+        Play("Room");
+        Rt.Time.TimeScale = 0;
+        var sound = Rt.Create("SoundInvetory").AddComponent<DestroyMe>();
+        sound._TimerDestroy = 1;
+        _host.StepSeconds(0.9f);
+        Assert.False(Gone(sound));
+        _host.StepSeconds(0.2f);
+        Assert.True(Gone(sound));
+    }
+}
