@@ -115,7 +115,6 @@ public static class GameState
             catch (UnauthorizedAccessException) { }
         }
         _testFolder = Path.Combine(Path.GetTempPath(), "morrowveil-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_testFolder);
         SaveController.UseStore(Path.Combine(_testFolder, SaveController.FileName), log,
             new SaveSettings { Iterations = 1000 });
     }
