@@ -237,7 +237,7 @@ public sealed class LevelTests : IDisposable
         _host.Step();
 
         Assert.Same(VariblesGlobal._Canvas!.Transform, toast.Transform.Parent);
-        Assert.Equal("Boards", toast._Text!.Value);
+        Assert.Equal("Boards", toast._Text!.Content);
         _host.StepSeconds(4.9f);
         Assert.False(Gone(toast));
         _host.StepSeconds(0.2f);
@@ -264,7 +264,7 @@ public sealed class LevelTests : IDisposable
         _host.Step();
         toast._String = "Need a pickaxe";
         _host.Step();
-        Assert.Equal("Need an axe", toast._Text!.Value);
+        Assert.Equal("Need an axe", toast._Text!.Content);
     }
 
     [Fact]

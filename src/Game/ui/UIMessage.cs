@@ -19,7 +19,7 @@ public partial class UIMessage : Behaviour
     public float _TimerDestroy = 5;
 
     /// <summary>Vertical distance between stacked toasts, in canvas units (the box height plus a gap).</summary>
-    public float _RowSpacing = 64;
+    public float _RowSpacing = 68;
 
     private int _row = -1;
 
@@ -31,7 +31,7 @@ public partial class UIMessage : Behaviour
         if (VariblesGlobal._Canvas != null)
             Transform.SetParent(VariblesGlobal._Canvas.Transform, keepWorld: false);
         if (_Text != null)
-            _Text.Value = _String ?? "";
+            _Text.Content = _String ?? "";
 
         var taken = new HashSet<int>();
         foreach (var other in Scene.FindObjectsOfType<UIMessage>())
