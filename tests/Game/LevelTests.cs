@@ -168,6 +168,9 @@ public sealed class LevelTests : IDisposable
         Assert.False(VariblesGlobal._KamenGive);
         AssertNear(PositionOf($"SpawnZona{zone}") + new Vector3(0, 1.5f, 0), Player.Transform.Position, 0.05f);
         Assert.Equal(expected, SavedInt($"_Zona{zone}KamenState"));
+        _host.Step(30); // the arrival point lies clear of the chapel's own travel point
+        Assert.Equal("Game0", Rt.Scene.Name);
+        Assert.Null(Rt.Scene.Find("PanelTeleport"));
         Assert.Equal(0, _log.ErrorCount);
     }
 
