@@ -44,6 +44,9 @@ public sealed class Runtime
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }
     public Random Random { get; }
+    /// <summary>Cameras, lights, renderers and particles of the scene, for the renderer.</summary>
+    public RenderWorld Rendering => _rendering ??= new RenderWorld(this);
+    private RenderWorld? _rendering;
 
     /// <summary>Graphics quality the game chose: 1 high, 0 low. The renderer reads it.</summary>
     public int Quality { get; set; } = 1;
@@ -296,6 +299,7 @@ public sealed class Runtime
         Physics.SyncTriggers();
         Behaviours.ForEach(LateUpdateOne);
         Audio.Update();
+        _rendering?.Update(t.FrameDelta);
         Ui.Layout();
 
         Draw?.Invoke();

@@ -39,7 +39,7 @@ public sealed class DesktopHost
     /// <summary>Opens the window and plays until it closes. <paramref name="beforeFirstFrame"/> loads the first scene.</summary>
     public int Run(Action<Runtime> beforeFirstFrame)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | (_options.Antialiasing ? ConfigFlags.Msaa4xHint : 0);
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -12,4 +12,6 @@ public sealed class DesktopOptions
     /// <summary>Save the window to this PNG after the last frame.</summary>
     public string? ScreenshotPath { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>Ask for 4× multisampling (costly on a software renderer).</summary>
+    public bool Antialiasing { get; init; } = true;
 }

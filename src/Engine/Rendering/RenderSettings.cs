@@ -9,5 +9,10 @@ public sealed class RenderSettings
     public bool Fog { get; set; }
     public Color FogColor { get; set; } = new(0.05f, 0.05f, 0.07f);
     public float FogDensity { get; set; } = 0.04f;
+    /// <summary>The colour at the horizon behind everything (and of the whole screen when no camera draws).</summary>
     public Color Background { get; set; } = new(0.02f, 0.02f, 0.03f);
+    /// <summary>The colour at the top of the sky of cameras that clear to the skybox.</summary>
+    public Color SkyColor { get; set; } = new(0.01f, 0.012f, 0.025f);
+    /// <summary>Brightness of the lit image before tone mapping (1 as lit).</summary>
+    public float Exposure { get; set; } = 1f;
 }

@@ -1,0 +1,185 @@
+namespace Morrowveil.Engine.Desktop;
+
+/// <summary>
+/// The GLSL 330 programs of the scene renderer: one forward-lit program for every mesh (ambient, one
+/// directional light, up to <see cref="MaxLights"/> point or spot lights, exponential fog, a procedural
+/// texture, emission) and one for particle sprites. The lit program comes in one variant per light
+/// count, so that its light loop has a fixed length (the software rasteriser runs those far faster). Colours of the scene are given as seen on screen;
+/// the lit program squares them into linear light, lights, tone-maps and takes the root back.
+/// </summary>
+internal static class RenderShaders
+{
+    public const int MaxLights = 16;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform int mapWorld;     // 1: project the texture along the main axis in the object's scaled space
+        uniform vec3 objScale;
+        uniform vec2 texScale;
+
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        invariant gl_Position;
+
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vec2 uv = vertexTexCoord;
+            if (mapWorld == 1)
+            {
+                vec3 p = vertexPosition * objScale;
+                vec3 a = abs(vertexNormal);
+                if (a.x >= a.y && a.x >= a.z) uv = vec2(p.z, -p.y);
+                else if (a.y >= a.z) uv = vec2(p.x, p.z);
+                else uv = vec2(p.x, -p.y);
+            }
+            fragUV = uv * texScale;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The lit fragment program for exactly <paramref name="lights"/> point or spot lights (a loop of fixed length unrolls).</summary>
+    public static string LitFragment(int lights) => LitFragmentSource.Replace("LIGHT_COUNT", lights.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string LitFragmentSource = """
+        #version 330
+        #define MAX_LIGHTS 16
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec4 matColor;        // as seen, with alpha
+        uniform vec3 matEmission;     // linear
+        uniform vec4 matParams;       // x unlit, y specular strength, z specular power, w additive
+        uniform float twoSided;
+        uniform vec3 ambient;         // linear
+        uniform vec3 viewPos;
+        uniform vec4 fogParams;       // rgb as seen, w density
+        uniform float exposure;
+        uniform vec3 dirDirection;    // where the light travels
+        uniform vec3 dirColor;        // linear
+        uniform vec4 lightPos[MAX_LIGHTS];   // xyz, w = 1 / range^2
+        uniform vec4 lightColor[MAX_LIGHTS]; // linear rgb, w = spot sharpness
+        uniform vec4 lightSpot[MAX_LIGHTS];  // xyz direction, w = cos of the cone's edge (-2 for point lights)
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUV);
+            vec4 base = tex * matColor * fragColor;
+            vec3 albedo = base.rgb * base.rgb;
+            vec3 col = albedo;
+            vec3 toEye = viewPos - fragPos;
+            if (matParams.x < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                if (twoSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
+                vec3 diffuse = ambient * (0.7 + 0.3 * n.y) + dirColor * max(dot(n, -dirDirection), 0.0);
+                vec3 spec = vec3(0.0);
+                vec3 v = normalize(toEye);
+                for (int i = 0; i < LIGHT_COUNT; i++)
+                {
+                    vec3 l = lightPos[i].xyz - fragPos;
+                    float x = dot(l, l) * lightPos[i].w;
+                    if (x < 1.0)
+                    {
+                        l = normalize(l);
+                        float w = 1.0 - x;
+                        float a = w * w / (1.0 + 10.0 * x);
+                        if (lightSpot[i].w > -1.5)
+                            a *= clamp((dot(-l, lightSpot[i].xyz) - lightSpot[i].w) * lightColor[i].w, 0.0, 1.0);
+                        diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
+                        if (matParams.y > 0.0)
+                        {
+                            // Schlick's stand-in for pow(s, power): one division instead of a log and an exp
+                            float s = max(dot(n, normalize(l + v)), 0.0);
+                            spec += lightColor[i].rgb * (a * s / (matParams.z - matParams.z * s + s));
+                        }
+                    }
+                }
+                col = albedo * diffuse + spec * matParams.y;
+            }
+            col = (col + matEmission * (tex.rgb * tex.rgb)) * exposure;
+            col = clamp((col * (2.51 * col + 0.03)) / (col * (2.43 * col + 0.59) + 0.14), 0.0, 1.0);
+            col = sqrt(col);
+            float fog = exp(-fogParams.w * length(toEye));
+            if (matParams.w > 0.5) col *= fog;
+            else col = mix(fogParams.rgb, col, fog);
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    /// <summary>Writes only depth: the solid surfaces are laid down first so that each pixel is lit once.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        invariant gl_Position;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(0.0);
+        }
+        """;
+
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out float fragDistance;
+        void main()
+        {
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            fragDistance = length(vertexPosition - viewPos);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragUV;
+        in vec4 fragColor;
+        in float fragDistance;
+        uniform sampler2D texture0;
+        uniform vec4 fogParams;
+        uniform float additive;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragUV) * fragColor;
+            float fog = exp(-fogParams.w * fragDistance);
+            if (additive > 0.5) c.rgb *= fog;
+            else c.rgb = mix(fogParams.rgb, c.rgb, fog);
+            finalColor = c;
+        }
+        """;
+}

@@ -1,0 +1,36 @@
+namespace Morrowveil.Engine;
+
+public enum LightType
+{
+    Point,
+    /// <summary>Light from far away along the object's +Z (the moon): everywhere, no range.</summary>
+    Directional,
+    /// <summary>A cone along the object's +Z of <see cref="Light.SpotAngle"/> degrees.</summary>
+    Spot,
+}
+
+/// <summary>
+/// A light of the scene. Point and spot lights reach <see cref="Range"/> metres and fade to nothing at
+/// its end; the renderer uses the nearest ones of each surface. <see cref="Flicker"/> (0..1) makes the
+/// intensity waver like a candle or torch flame.
+/// </summary>
+public sealed class Light : Component
+{
+    /// <summary>Point, directional or spot (named Kind: "type" names the component class in data files).</summary>
+    public LightType Kind { get; set; } = LightType.Point;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+    /// <summary>Full opening angle of a spot light, degrees.</summary>
+    public float SpotAngle { get; set; } = 45f;
+    /// <summary>How much the intensity wavers, 0 steady to 1 wild.</summary>
+    public float Flicker { get; set; }
+
+    /// <summary>The intensity this frame, flicker included.</summary>
+    public float CurrentIntensity { get; internal set; } = 1f;
+
+    internal float Phase; // flicker phase, different for each light
+
+    internal override void Attach(Runtime runtime) => runtime.Rendering.Add(this);
+    internal override void Detach(Runtime runtime) => runtime.Rendering.Remove(this);
+}

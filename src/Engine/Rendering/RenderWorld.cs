@@ -1,0 +1,247 @@
+using System.Numerics;
+
+namespace Morrowveil.Engine;
+
+/// <summary>
+/// The drawable side of a running game: the live cameras, lights, renderers and particle systems, the
+/// merged static batches, candle flicker and the particle simulation. It knows no graphics library; the
+/// desktop renderer asks it what to draw.
+/// </summary>
+public sealed class RenderWorld
+{
+    private readonly Runtime _runtime;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly HashSet<MeshRenderer> _renderers = new();
+    private readonly List<MeshRenderer> _dynamic = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly Random _random;
+    private int _cameraOrder;
+    private bool _camerasSorted = true;
+
+    internal readonly StaticBatcher Batcher = new();
+
+    internal RenderWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _random = new Random(runtime.Options.Seed * 7919 + 101);
+        runtime.SceneLoaded += _ => Batcher.Rebuild();
+    }
+
+    /// <summary>Live cameras, lowest depth first (the order they draw in).</summary>
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            if (!_camerasSorted)
+            {
+                _cameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+                _camerasSorted = true;
+            }
+            return _cameras;
+        }
+    }
+
+    public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyCollection<MeshRenderer> Renderers => _renderers;
+    /// <summary>Live renderers drawn one by one (moving ones, and static ones that moved).</summary>
+    public IReadOnlyList<MeshRenderer> DynamicRenderers => _dynamic;
+    public IReadOnlyList<StaticBatch> Batches => Batcher.Batches;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+
+    /// <summary>The brightest live directional light (the moon), or null.</summary>
+    public Light? MainDirectionalLight
+    {
+        get
+        {
+            Light? best = null;
+            foreach (var l in _lights)
+                if (l.Kind == LightType.Directional && (best == null || l.Intensity > best.Intensity)) best = l;
+            return best;
+        }
+    }
+
+    internal int NextSeed() => _random.Next();
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Add(Camera c)
+    {
+        c.Order = _cameraOrder++;
+        _cameras.Add(c);
+        _camerasSorted = false;
+    }
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(Light l)
+    {
+        l.Phase = (float)_random.NextDouble() * 100f;
+        l.CurrentIntensity = l.Intensity;
+        _lights.Add(l);
+    }
+
+    internal void Remove(Light l) => _lights.Remove(l);
+
+    internal void Add(ParticleSystem p) => _particles.Add(p);
+    internal void Remove(ParticleSystem p) => _particles.Remove(p);
+
+    internal void Add(MeshRenderer r)
+    {
+        r.World = this;
+        if (!_renderers.Add(r)) return;
+        if (r.Mesh != null && !r.Unbatchable && IsStatic(r.GameObject)) Batcher.Add(r);
+        else _dynamic.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (!_renderers.Remove(r)) return;
+        if (r.Chunk != null) Batcher.Remove(r);
+        else _dynamic.Remove(r);
+    }
+
+    /// <summary>An object is static when it or one of its parents is marked static (a prop placed as static).</summary>
+    internal static bool IsStatic(GameObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.GameObject.IsStatic) return true;
+        return false;
+    }
+
+    /// <summary>A live renderer changed its mesh or material: it moves to the batch that fits.</summary>
+    internal void RendererChanged(MeshRenderer r)
+    {
+        if (!_renderers.Contains(r)) return;
+        Remove(r);
+        Add(r);
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Flicker and particles; the runtime calls it once a frame.</summary>
+    internal void Update(float dt)
+    {
+        float t = (float)_runtime.Time.UnscaledClock;
+        foreach (var l in _lights)
+        {
+            if (l.Flicker <= 0)
+            {
+                l.CurrentIntensity = l.Intensity;
+                continue;
+            }
+            float p = l.Phase;
+            float n = 0.45f * MathF.Sin(t * 8.3f + p) + 0.3f * MathF.Sin(t * 14.9f + p * 1.7f) + 0.25f * MathF.Sin(t * 27.1f + p * 2.3f);
+            l.CurrentIntensity = MathF.Max(0, l.Intensity * (1f + l.Flicker * n));
+        }
+        if (_particles.Count > 0)
+            foreach (var ps in _particles.ToArray())
+                ps.Simulate(dt, _runtime);
+    }
+
+    /// <summary>Brings the merged static batches up to date (the renderer calls it before drawing).</summary>
+    public void PrepareFrame() => Batcher.Rebuild();
+
+    /// <summary>
+    /// The static batches and single renderers whose bounds touch the view, on the given layers. A static
+    /// renderer found to have moved leaves its batch: the first time it is merged again where it now is,
+    /// after that it is drawn on its own.
+    /// </summary>
+    public void Cull(in Frustum frustum, int layerMask, List<StaticBatch> batches, List<MeshRenderer> renderers)
+    {
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            Batcher.Rebuild();
+            batches.Clear();
+            renderers.Clear();
+            bool moved = false;
+            foreach (var b in Batcher.Batches)
+            {
+                if ((layerMask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
+                foreach (var r in b.Members)
+                    if (r.Transform.Version != r.BatchedTransformVersion && r.Chunk != null)
+                    {
+                        Moved(r);
+                        moved = true;
+                    }
+                batches.Add(b);
+            }
+            if (moved && attempt == 0) continue;
+            foreach (var r in _dynamic)
+                if (r.Mesh != null && (layerMask & (1 << r.GameObject.Layer)) != 0 && frustum.Intersects(r.Bounds))
+                    renderers.Add(r);
+            return;
+        }
+    }
+
+    private void Moved(MeshRenderer r)
+    {
+        Batcher.Remove(r);
+        r.MoveCount++;
+        if (r.MoveCount >= 2) r.Unbatchable = true;
+        _renderers.Remove(r);
+        Add(r);
+    }
+
+    /// <summary>The point and spot lights whose reach touches the view.</summary>
+    public void VisibleLights(in Frustum frustum, List<Light> into)
+    {
+        into.Clear();
+        foreach (var l in _lights)
+            if (l.Kind != LightType.Directional && l.CurrentIntensity > 0 && l.Range > 0 && frustum.Intersects(l.Transform.Position, l.Range))
+                into.Add(l);
+    }
+
+    /// <summary>
+    /// Up to <paramref name="max"/> of the candidate lights that reach the box, the strongest there first
+    /// (intensity times the fall-off at the box's nearest point).
+    /// </summary>
+    public static void NearestLights(List<Light> candidates, in Bounds box, int max, List<Light> into)
+    {
+        into.Clear();
+        if (max <= 0) return;
+        Span<float> scores = stackalloc float[Math.Min(max, 64)];
+        max = scores.Length;
+        foreach (var l in candidates)
+        {
+            float r = l.Range;
+            float d2 = box.SqrDistance(l.Transform.Position);
+            if (d2 >= r * r) continue;
+            float a = 1f - d2 / (r * r);
+            float score = l.CurrentIntensity * a * a * (l.Color.R + l.Color.G + l.Color.B + 0.01f);
+            if (into.Count == max && score <= scores[max - 1]) continue;
+            int pos = into.Count < max ? into.Count : max - 1;
+            if (into.Count < max) into.Add(l);
+            while (pos > 0 && scores[pos - 1] < score)
+            {
+                scores[pos] = scores[pos - 1];
+                into[pos] = into[pos - 1];
+                pos--;
+            }
+            scores[pos] = score;
+            into[pos] = l;
+        }
+    }
+
+    /// <summary>The light arriving at a point from every side (ambient, moon, lamps), for particles and tests.</summary>
+    public Vector3 LightAt(Vector3 p, RenderSettings settings)
+    {
+        var amb = settings.AmbientLight;
+        var sum = new Vector3(amb.R, amb.G, amb.B) * settings.AmbientIntensity;
+        foreach (var l in _lights)
+        {
+            var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.CurrentIntensity;
+            if (l.Kind == LightType.Directional)
+            {
+                sum += c * 0.5f;
+                continue;
+            }
+            float d2 = Vector3.DistanceSquared(l.Transform.Position, p);
+            float r2 = l.Range * l.Range;
+            if (d2 >= r2) continue;
+            float a = 1f - d2 / r2;
+            sum += c * (a * a * 0.6f);
+        }
+        return sum;
+    }
+}

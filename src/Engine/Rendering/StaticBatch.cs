@@ -1,0 +1,26 @@
+namespace Morrowveil.Engine;
+
+/// <summary>
+/// Static renderers of one material, layer and stretch of space merged into one mesh in world space.
+/// The renderer draws it in one call, or skips it when its bounds are out of view.
+/// </summary>
+public sealed class StaticBatch
+{
+    internal StaticBatch(Material material, int layer, Mesh mesh, MeshRenderer[] members)
+    {
+        Material = material;
+        Layer = layer;
+        Mesh = mesh;
+        Members = members;
+        Bounds = mesh.Bounds;
+    }
+
+    public Material Material { get; }
+    public int Layer { get; }
+    /// <summary>The merged triangles, already in world space.</summary>
+    public Mesh Mesh { get; }
+    public Bounds Bounds { get; }
+    public IReadOnlyList<MeshRenderer> Members { get; }
+
+    public override string ToString() => $"StaticBatch '{Material.Name}' ({Members.Count} renderers, {Mesh.VertexCount} vertices)";
+}

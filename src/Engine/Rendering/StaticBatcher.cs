@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace Morrowveil.Engine;
+
+/// <summary>
+/// Groups the renderers of static objects by material, layer and a grid cell of space, and merges each
+/// group into world-space meshes (split below the 16-bit index limit) so that drawing them costs one call
+/// per group and culling still works per cell. Changes rebuild only the groups they touch.
+/// </summary>
+internal sealed class StaticBatcher
+{
+    /// <summary>Edge of a grid cell in metres: a renderer belongs to the cell of its bounds' centre.</summary>
+    public const float CellSize = 16f;
+    /// <summary>Most vertices of one merged mesh (16-bit indices).</summary>
+    public const int MaxVertices = 65535;
+
+    private readonly Dictionary<ChunkKey, Chunk> _chunks = new();
+    private readonly HashSet<Chunk> _dirty = new();
+    private readonly List<StaticBatch> _batches = new();
+    private bool _listDirty;
+
+    /// <summary>Meshes of batches that were replaced or removed; the renderer frees their GPU copies.</summary>
+    public readonly List<Mesh> Retired = new();
+
+    public IReadOnlyList<StaticBatch> Batches => _batches;
+    public bool HasPendingChanges => _dirty.Count > 0;
+    public int ChunkCount => _chunks.Count;
+
+    internal readonly record struct ChunkKey(Material Material, int Layer, int X, int Y, int Z);
+
+    internal sealed class Chunk
+    {
+        public Chunk(ChunkKey key, Material material, int layer)
+        {
+            Key = key;
+            Material = material;
+            Layer = layer;
+        }
+
+        public readonly ChunkKey Key;
+        public readonly Material Material;
+        public readonly int Layer;
+        public readonly List<MeshRenderer> Members = new();
+        public readonly List<StaticBatch> Batches = new();
+    }
+
+    public void Add(MeshRenderer r)
+    {
+        var b = r.Bounds;
+        var material = r.DrawMaterial;
+        var key = new ChunkKey(material, r.GameObject.Layer, Cell(b.Center.X), Cell(b.Center.Y), Cell(b.Center.Z));
+        if (!_chunks.TryGetValue(key, out var chunk))
+        {
+            chunk = new Chunk(key, material, r.GameObject.Layer);
+            _chunks[key] = chunk;
+        }
+        chunk.Members.Add(r);
+        r.Chunk = chunk;
+        r.BatchedTransformVersion = r.Transform.Version;
+        _dirty.Add(chunk);
+    }
+
+    public void Remove(MeshRenderer r)
+    {
+        var chunk = r.Chunk;
+        if (chunk == null) return;
+        chunk.Members.Remove(r);
+        r.Chunk = null;
+        _dirty.Add(chunk);
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    /// <summary>Rebuilds the merged meshes of every group that changed.</summary>
+    public void Rebuild()
+    {
+        if (_dirty.Count == 0)
+        {
+            if (_listDirty) RefreshList();
+            return;
+        }
+        foreach (var chunk in _dirty)
+        {
+            foreach (var old in chunk.Batches) Retired.Add(old.Mesh);
+            chunk.Batches.Clear();
+            if (chunk.Members.Count == 0)
+            {
+                _chunks.Remove(chunk.Key);
+                continue;
+            }
+            Build(chunk);
+        }
+        _dirty.Clear();
+        RefreshList();
+    }
+
+    private void RefreshList()
+    {
+        _batches.Clear();
+        foreach (var c in _chunks.Values) _batches.AddRange(c.Batches);
+        _listDirty = false;
+    }
+
+    private static void Build(Chunk chunk)
+    {
+        var members = new List<(MeshRenderer, Mesh)>();
+        int vertices = 0;
+        foreach (var r in chunk.Members)
+        {
+            var mesh = r.Mesh!;
+            int n = mesh.VertexCount;
+            if (members.Count > 0 && vertices + n > MaxVertices)
+            {
+                chunk.Batches.Add(Merge(chunk, members));
+                members.Clear();
+                vertices = 0;
+            }
+            members.Add((r, mesh));
+            vertices += n;
+        }
+        if (members.Count > 0) chunk.Batches.Add(Merge(chunk, members));
+    }
+
+    /// <summary>Bakes each member's transform into one mesh; world-mapped materials get their texture coordinates baked too.</summary>
+    internal static StaticBatch Merge(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
+    {
+        int nv = 0, ni = 0;
+        bool anyColors = false;
+        foreach (var (_, mesh) in members)
+        {
+            nv += mesh.VertexCount;
+            ni += mesh.Indices.Length;
+            anyColors |= mesh.Colors != null;
+        }
+        var pos = new Vector3[nv];
+        var nor = new Vector3[nv];
+        var uv = new Vector2[nv];
+        var col = anyColors ? new Color[nv] : null;
+        var idx = new int[ni];
+        bool world = chunk.Material.Mapping == TextureMapping.World;
+        int vo = 0, io = 0;
+        foreach (var (r, mesh) in members)
+        {
+            var t = r.Transform;
+            var m = t.LocalToWorld;
+            var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+            var scale = t.LossyScale;
+            var v = mesh.Vertices;
+            var n = mesh.Normals;
+            var u = mesh.Uvs;
+            for (int i = 0; i < v.Length; i++)
+            {
+                pos[vo + i] = Vector3.Transform(v[i], m);
+                var wn = Vector3.TransformNormal(n[i], normalMatrix);
+                float len = wn.Length();
+                nor[vo + i] = len > 1e-12f ? wn / len : Vector3.UnitY;
+                uv[vo + i] = world ? WorldUv(v[i] * scale, n[i]) : u[i];
+                if (col != null) col[vo + i] = mesh.Colors?[i] ?? Color.White;
+            }
+            bool mirrored = m.GetDeterminant() < 0;
+            var src = mesh.Indices;
+            for (int i = 0; i < src.Length; i += 3)
+            {
+                idx[io + i] = src[i] + vo;
+                idx[io + i + 1] = (mirrored ? src[i + 2] : src[i + 1]) + vo;
+                idx[io + i + 2] = (mirrored ? src[i + 1] : src[i + 2]) + vo;
+            }
+            vo += v.Length;
+            io += src.Length;
+            r.BatchedTransformVersion = t.Version;
+        }
+        var merged = new Mesh(pos, idx, nor, uv, col, $"batch:{chunk.Material.Name}");
+        return new StaticBatch(chunk.Material, chunk.Layer, merged, members.Select(m => m.Renderer).ToArray());
+    }
+
+    /// <summary>
+    /// Texture coordinates projected along the main axis of the normal, from a position in the object's
+    /// scaled space (the same projection the shader makes for moving objects).
+    /// </summary>
+    public static Vector2 WorldUv(Vector3 p, Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        if (a.X >= a.Y && a.X >= a.Z) return new Vector2(p.Z, -p.Y);
+        if (a.Y >= a.Z) return new Vector2(p.X, p.Z);
+        return new Vector2(p.X, -p.Y);
+    }
+}
