@@ -9,7 +9,7 @@ namespace Morrowveil.Bench;
 /// The cost of one frame of a scene ("Demo" by default): headless (behaviours, particles, no drawing),
 /// and, when a display is there, in a 1280×720 window as frames per second. Medians over N frames after
 /// a warm-up.
-/// Usage: frame [--scene NAME] [--frames N] [--warmup N] [--quality 0|1] [--no-msaa] [--no-window]
+/// Usage: frame [--scene NAME] [--frames N] [--warmup N] [--quality 0|1] [--no-msaa] [--scale S] [--no-window]
 /// </summary>
 public static class FrameBench
 {
@@ -19,6 +19,7 @@ public static class FrameBench
         int frames = 600, warmup = 60, quality = 1;
         bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         bool msaa = true;
+        float scale = 1f;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,6 +30,7 @@ public static class FrameBench
                 case "--quality": quality = int.Parse(args[++i]); break;
                 case "--no-window": window = false; break;
                 case "--no-msaa": msaa = false; break;
+                case "--scale": scale = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine($"frame: unknown option {args[i]}");
                     return 2;
@@ -59,7 +61,7 @@ public static class FrameBench
         if (!window) return rt.Log.ErrorCount == 0 ? 0 : 1;
 
         var desktop = new DesktopHost(new RuntimeOptions { Assemblies = new[] { GameModule.Assembly }, Log = new Log { Console = false } },
-            new DesktopOptions { Frames = frames + warmup, VSync = false, Width = 1280, Height = 720, Antialiasing = msaa });
+            new DesktopOptions { Frames = frames + warmup, VSync = false, Width = 1280, Height = 720, Antialiasing = msaa, RenderScale = scale });
         desktop.Run(r =>
         {
             r.Quality = quality;
@@ -69,7 +71,7 @@ public static class FrameBench
         var ft = desktop.FrameTimes.Skip(warmup).Select(s => s * 1000.0).ToArray();
         if (ft.Length == 0) return 1;
         double med = Median(ft);
-        Console.WriteLine($"frame {scene} window 1280x720 quality {quality}{(msaa ? " msaa 4x" : "")}: median {med:F3} ms = {1000.0 / med:F0} fps over {ft.Length} frames (after {warmup}); " +
+        Console.WriteLine($"frame {scene} window 1280x720 quality {quality}{(msaa ? " msaa 4x" : "")}{(quality > 0 && scale < 1 ? $" scale {scale:0.##}" : "")}: median {med:F3} ms = {1000.0 / med:F0} fps over {ft.Length} frames (after {warmup}); " +
                           $"p95 {Percentile(ft, 0.95):F3} ms");
         return 0;
     }

@@ -50,7 +50,7 @@ public sealed class DesktopHost
         Runtime.Audio.Backend = audio;
         try
         {
-            using var scene = new SceneRenderer(Runtime);
+            using var scene = new SceneRenderer(Runtime) { RenderScale = _options.RenderScale };
             using var ui = new UiRenderer(Runtime);
             Runtime.Draw = () =>
             {

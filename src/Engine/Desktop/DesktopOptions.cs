@@ -14,4 +14,6 @@ public sealed class DesktopOptions
     public bool VSync { get; init; } = true;
     /// <summary>Ask for 4× multisampling (costly on a software renderer).</summary>
     public bool Antialiasing { get; init; } = true;
+    /// <summary>Share of the window's size the 3D scene is drawn at at high quality (stretched to fill it).</summary>
+    public float RenderScale { get; init; } = 1f;
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Morrowveil.Engine.Desktop;
 
@@ -24,7 +23,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Runtime _runtime;
     private readonly RenderTextures _textures = new();
     private readonly RenderMeshes _meshes = new();
-    private readonly Dictionary<string, RlMaterial> _gpuMaterials = new();
     private readonly List<StaticBatch> _batches = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _visibleLights = new();
@@ -40,7 +38,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<int, LitProgram> _programs = new();
     private Shader _particle;
     private Shader _depth;
-    private RlMaterial _depthMaterial;
+    private int _depthMvp;
+    private Matrix4x4 _view, _projection;
+    private uint _boundTexture = uint.MaxValue;
     private bool _ready;
     private bool _sceneChanged;
     private int _pass;
@@ -56,7 +56,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public int Lights;
-        public int MapWorld, TwoSided, ObjScale, TexScale, MatColor, MatEmission, MatParams, Ambient, ViewPos, Fog, Exposure,
+        public int Mvp, MatModel, MatNormal, MapWorld, TwoSided, ObjScale, TexScale, MatColor, MatEmission, MatParams, Ambient, ViewPos, Fog, Exposure,
             DirDirection, DirColor, LightPos, LightColor, LightSpot;
         public int Pass = -1;
         public Material? LastMaterial;
@@ -170,10 +170,14 @@ internal sealed class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
         Raylib.BeginMode3D(glCamera);
+        _view = Rlgl.GetMatrixModelview();
+        _projection = Rlgl.GetMatrixProjection();
         SetFrameUniforms(world, settings, eye);
+        _boundTexture = uint.MaxValue;
 
         DepthPrepass();
         foreach (var item in _opaque) Draw(item, maxLights);
+        EndMeshes();
         if (_blended.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -181,6 +185,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Raylib.BeginBlendMode(item.Material.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 Draw(item, maxLights);
+                EndMeshes();
                 Raylib.EndBlendMode();
             }
             Rlgl.EnableDepthMask();
@@ -263,7 +268,7 @@ internal sealed class SceneRenderer : IDisposable
         return p;
     }
 
-    private void Draw(in DrawItem item, int maxLights)
+    private unsafe void Draw(in DrawItem item, int maxLights)
     {
         var material = item.Material;
         if (material.Unlit) _drawLights.Clear();
@@ -290,15 +295,25 @@ internal sealed class SceneRenderer : IDisposable
         if (item.MapInShader) SetVec3(p.Shader, p.ObjScale, item.ObjScale);
         UploadLights(p);
 
-        var gpu = GpuMaterial(material.Texture);
-        gpu.Shader = p.Shader;
+        uint texture = Texture(material.Texture);
+        if (texture != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+        }
         bool mirrored = item.Model.GetDeterminant() < 0;
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
         var model = Matrix4x4.Transpose(item.Model * Mirror);
+        Rlgl.EnableShader(p.Shader.Id);
+        Rlgl.SetUniformMatrix(p.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+        Rlgl.SetUniformMatrix(p.MatModel, model);
+        Rlgl.SetUniformMatrix(p.MatNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
         foreach (var part in _meshes.Get(item.Mesh))
         {
-            Raylib.DrawMesh(part, gpu, model);
+            Rlgl.EnableVertexArray(part.VaoId);
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
             Stats.DrawCalls++;
             Stats.Triangles += part.TriangleCount;
         }
@@ -310,22 +325,39 @@ internal sealed class SceneRenderer : IDisposable
     /// Lays down the depth of every solid surface with a trivial program, so that the lit pass that
     /// follows shades each visible pixel once (the software rasteriser rejects hidden ones early).
     /// </summary>
-    private void DepthPrepass()
+    private unsafe void DepthPrepass()
     {
         if (_opaque.Count == 0) return;
         Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableShader(_depth.Id);
         foreach (var item in _opaque)
         {
             bool mirrored = item.Model.GetDeterminant() < 0;
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(0);
             var model = Matrix4x4.Transpose(item.Model * Mirror);
-            foreach (var part in _meshes.Get(item.Mesh)) Raylib.DrawMesh(part, _depthMaterial, model);
+            Rlgl.SetUniformMatrix(_depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+            foreach (var part in _meshes.Get(item.Mesh))
+            {
+                Rlgl.EnableVertexArray(part.VaoId);
+                Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            }
             if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(1);
         }
         Rlgl.ColorMask(true, true, true, true);
     }
+
+    /// <summary>Leaves the GL state as raylib's own drawing expects it.</summary>
+    private void EndMeshes()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _boundTexture = uint.MaxValue;
+    }
+
+    private uint Texture(string name) => name == "none" ? Rlgl.GetTextureIdDefault() : _textures.Get(name).Id;
 
     /// <summary>Uploads the chosen lights (padded with dark ones to the program's count) unless the program has them already.</summary>
     private void UploadLights(LitProgram p)
@@ -377,7 +409,9 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var ps in world.ParticleSystems)
             if (ps.ParticleCount > 0 && (high || !ps.HighQualityOnly) && frustum.Intersects(ps.Bounds)) _systems.Add(ps);
         if (_systems.Count == 0) return;
-        _systems.Sort((a, b) => Vector3.DistanceSquared(b.Bounds.Center, eye).CompareTo(Vector3.DistanceSquared(a.Bounds.Center, eye)));
+        // covering systems far to near, then the added ones (their order does not matter): two blend states in all
+        _systems.Sort((a, b) => a.Additive != b.Additive ? a.Additive.CompareTo(b.Additive)
+            : Vector3.DistanceSquared(b.Bounds.Center, eye).CompareTo(Vector3.DistanceSquared(a.Bounds.Center, eye)));
 
         var right = view.Right * MirrorV;
         var up = view.Up * MirrorV;
@@ -387,10 +421,16 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_particle);
+        bool? additive = null;
         foreach (var ps in _systems)
         {
-            Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            Raylib.SetShaderValue(_particle, _pAdditive, ps.Additive ? 1f : 0f, ShaderUniformDataType.Float);
+            if (additive != ps.Additive)
+            {
+                if (additive != null) Raylib.EndBlendMode();
+                additive = ps.Additive;
+                Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                Raylib.SetShaderValue(_particle, _pAdditive, ps.Additive ? 1f : 0f, ShaderUniformDataType.Float);
+            }
             var tint = Vector3.One;
             if (ps.Lit && !ps.Additive)
             {
@@ -422,9 +462,10 @@ internal sealed class SceneRenderer : IDisposable
                 Rlgl.End();
                 Stats.Particles += n;
             }
-            Rlgl.SetTexture(0);
-            Raylib.EndBlendMode();
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -458,8 +499,7 @@ internal sealed class SceneRenderer : IDisposable
         _ready = true;
         _particle = Raylib.LoadShaderFromMemory(RenderShaders.ParticleVertex, RenderShaders.ParticleFragment);
         _depth = Raylib.LoadShaderFromMemory(RenderShaders.DepthVertex, RenderShaders.DepthFragment);
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
+        _depthMvp = Raylib.GetShaderLocation(_depth, "mvp");
         if (!Raylib.IsShaderValid(_particle) || !Raylib.IsShaderValid(_depth))
             _runtime.Log.Error("the particle or depth shader did not compile");
         _pViewPos = Raylib.GetShaderLocation(_particle, "viewPos");
@@ -476,6 +516,9 @@ internal sealed class SceneRenderer : IDisposable
         {
             Shader = shader,
             Lights = lights,
+            Mvp = Loc("mvp"),
+            MatModel = Loc("matModel"),
+            MatNormal = Loc("matNormal"),
             MapWorld = Loc("mapWorld"),
             TwoSided = Loc("twoSided"),
             ObjScale = Loc("objScale"),
@@ -495,26 +538,9 @@ internal sealed class SceneRenderer : IDisposable
         };
     }
 
-    private unsafe RlMaterial GpuMaterial(string texture)
-    {
-        if (_gpuMaterials.TryGetValue(texture, out var m)) return m;
-        m = Raylib.LoadMaterialDefault();
-        if (texture != "none") m.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(texture);
-        m.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
-        _gpuMaterials[texture] = m;
-        return m;
-    }
-
-    public unsafe void Dispose()
+    public void Dispose()
     {
         if (!_ready) return;
-        foreach (var m in _gpuMaterials.Values)
-        {
-            // the material's textures and shader are freed on their own; only its map array is the material's
-            Raylib.MemFree(m.Maps);
-        }
-        _gpuMaterials.Clear();
-        Raylib.MemFree(_depthMaterial.Maps);
         Raylib.UnloadShader(_depth);
         _meshes.Dispose();
         _textures.Dispose();

@@ -20,8 +20,8 @@ public enum TextureMapping
 /// </summary>
 public sealed class Material : IDataValue<Material>
 {
-    /// <summary>The procedural textures the renderer can make.</summary>
-    public static readonly IReadOnlyList<string> TextureNames = new[] { "none", "stone", "tiles", "brick", "wood", "plaster", "dirt", "metal", "cloth", "glass" };
+    /// <summary>The procedural textures the renderer can make ("soft" is a round spot fading to its edge, for glows and beams).</summary>
+    public static readonly IReadOnlyList<string> TextureNames = new[] { "none", "stone", "tiles", "brick", "wood", "plaster", "dirt", "metal", "cloth", "glass", "soft" };
 
     private string _texture = "none";
 
