@@ -9,7 +9,7 @@ namespace Morrowveil.Bench;
 /// The cost of one frame of a scene ("Demo" by default): headless (behaviours, particles, no drawing),
 /// and, when a display is there, in a 1280×720 window as frames per second. Medians over N frames after
 /// a warm-up.
-/// Usage: frame [--scene NAME] [--frames N] [--warmup N] [--quality 0|1] [--no-msaa] [--scale S] [--no-window]
+/// Usage: frame [--scene NAME] [--frames N] [--warmup N] [--quality 0|1] [--msaa] [--scale S] [--no-window]
 /// </summary>
 public static class FrameBench
 {
@@ -18,7 +18,7 @@ public static class FrameBench
         string scene = "Demo";
         int frames = 600, warmup = 60, quality = 1;
         bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool msaa = true;
+        bool msaa = false;
         float scale = 1f;
         for (int i = 0; i < args.Length; i++)
         {
@@ -29,7 +29,7 @@ public static class FrameBench
                 case "--warmup": warmup = int.Parse(args[++i]); break;
                 case "--quality": quality = int.Parse(args[++i]); break;
                 case "--no-window": window = false; break;
-                case "--no-msaa": msaa = false; break;
+                case "--msaa": msaa = true; break;
                 case "--scale": scale = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine($"frame: unknown option {args[i]}");

@@ -12,8 +12,8 @@ public sealed class DesktopOptions
     /// <summary>Save the window to this PNG after the last frame.</summary>
     public string? ScreenshotPath { get; init; }
     public bool VSync { get; init; } = true;
-    /// <summary>Ask for 4× multisampling (costly on a software renderer).</summary>
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>Ask for 4× multisampling. Off by default: on a software renderer it costs more than the whole scene.</summary>
+    public bool Antialiasing { get; init; }
     /// <summary>Share of the window's size the 3D scene is drawn at at high quality (stretched to fill it).</summary>
     public float RenderScale { get; init; } = 1f;
 }

@@ -60,7 +60,8 @@ internal sealed class SceneRenderer : IDisposable
             DirDirection, DirColor, LightPos, LightColor, LightSpot;
         public int Pass = -1;
         public Material? LastMaterial;
-        public int LastLightKey;
+        public readonly List<Light> LastLights = new();
+        public bool LastLightsValid;
         public int LastMapWorld = -1;
     }
     // particle program uniforms
@@ -255,7 +256,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             p.Pass = _pass;
             p.LastMaterial = null;
-            p.LastLightKey = int.MinValue;
+            p.LastLightsValid = false;
             p.LastMapWorld = -1;
             var f = _frame;
             SetVec3(p.Shader, p.Ambient, f.Ambient);
@@ -363,10 +364,10 @@ internal sealed class SceneRenderer : IDisposable
     private void UploadLights(LitProgram p)
     {
         if (p.Lights == 0) return;
-        int key = _drawLights.Count;
-        foreach (var l in _drawLights) key = key * 31 + l.GetHashCode();
-        if (key == p.LastLightKey) return;
-        p.LastLightKey = key;
+        if (p.LastLightsValid && p.LastLights.SequenceEqual(_drawLights)) return;
+        p.LastLights.Clear();
+        p.LastLights.AddRange(_drawLights);
+        p.LastLightsValid = true;
         int n = _drawLights.Count;
         for (int i = 0; i < p.Lights; i++)
         {
