@@ -8,7 +8,9 @@ namespace Morrowveil.Engine.Desktop;
 /// Draws the scene's cameras, lowest depth first: each clears as its flags say, then draws the static
 /// batches and renderers in its view (solid ones front to back, blended ones back to front), then the
 /// particles. Every surface is lit by the ambient light, the scene's brightest directional light and the
-/// strongest point and spot lights that reach it (16 at high quality, 4 at low).
+/// strongest point and spot lights that reach it (8 at high quality, 4 at low, at most 16). Low quality also
+/// draws the scene at a smaller size, stretched to the window, without specular highlights or the
+/// particle systems marked as high-quality details.
 /// </summary>
 /// <remarks>
 /// The game's space has +X right, +Y up and +Z forward; OpenGL looks down −Z. The renderer mirrors Z on
@@ -84,7 +86,7 @@ internal sealed class SceneRenderer : IDisposable
         runtime.SceneLoaded += _ => _sceneChanged = true;
     }
 
-    /// <summary>Counts of the last frame, for the benchmark.</summary>
+    /// <summary>Counts of the last frame (draw calls, triangles, particles), for diagnostics.</summary>
     public RenderStats Stats { get; } = new();
 
     private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, Vector3 ObjScale, bool MapInShader, Bounds Bounds, float Distance);
@@ -160,6 +162,7 @@ internal sealed class SceneRenderer : IDisposable
         _blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
 
         Rlgl.DrawRenderBatchActive();
+        double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         var forward = t.Forward;
         var glCamera = new Camera3D
@@ -194,7 +197,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawParticles(world, frustum, settings, t, eye);
 
         Raylib.EndMode3D();
-        Rlgl.SetClipPlanes(0.01, 1000.0);
+        Rlgl.SetClipPlanes(near, far);
         Stats.Cameras++;
 
         void Add(in DrawItem item)
