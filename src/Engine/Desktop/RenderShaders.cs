@@ -104,8 +104,9 @@ internal static class RenderShaders
                         if (lightSpot[i].w > -1.5)
                             a *= clamp((dot(-l, lightSpot[i].xyz) - lightSpot[i].w) * lightColor[i].w, 0.0, 1.0);
                         diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
-                        if (matParams.y > 0.0)
+                        if (i < 2 && matParams.y > 0.0)
                         {
+                            // highlights of the two strongest lights only (the loop unrolls, so the test is free);
                             // Schlick's stand-in for pow(s, power): one division instead of a log and an exp
                             float s = max(dot(n, normalize(l + v)), 0.0);
                             spec += lightColor[i].rgb * (a * s / (matParams.z - matParams.z * s + s));

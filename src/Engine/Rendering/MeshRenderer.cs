@@ -4,6 +4,8 @@ namespace Morrowveil.Engine;
 /// Draws a mesh with a material at its object's place. Switching the component off (Enabled = false)
 /// stops the drawing and leaves the object and its colliders alone. Renderers on static objects are
 /// merged with their neighbours of the same material; one that moves anyway drops out of its batch.
+/// Setting <see cref="Mesh"/> or <see cref="Material"/> takes effect at once; a static renderer whose mesh
+/// data is changed in place keeps its merged copy until its mesh is set again.
 /// </summary>
 public sealed class MeshRenderer : Component
 {

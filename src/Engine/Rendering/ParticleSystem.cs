@@ -28,6 +28,7 @@ public sealed class ParticleSystem : Component
     private float _emitDebt;
     private bool _playing;
     private bool _burstDone;
+    private bool _played;
     private Bounds _bounds;
     private Random? _random;
 
@@ -75,7 +76,7 @@ public sealed class ParticleSystem : Component
     public bool Lit { get; set; } = true;
     /// <summary>Drawn only at high graphics quality.</summary>
     public bool HighQualityOnly { get; set; }
-    /// <summary>Removes the object once the system stopped and its last particle died (one-shot effects).</summary>
+    /// <summary>Removes the object once the system has played, stopped and its last particle died (one-shot effects).</summary>
     public bool DestroyWhenDone { get; set; }
 
     public bool IsPlaying => _playing;
@@ -90,6 +91,7 @@ public sealed class ParticleSystem : Component
     public void Play()
     {
         _playing = true;
+        _played = true;
         _cycleTime = 0;
         _emitDebt = 0;
         _burstDone = false;
@@ -104,6 +106,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits particles now.</summary>
     public void Emit(int count)
     {
+        _played = true;
         EnsureCapacity();
         var m = Transform.LocalToWorld;
         var rot = Transform.Rotation;
@@ -167,7 +170,7 @@ public sealed class ParticleSystem : Component
             }
         }
         UpdateBounds();
-        if (DestroyWhenDone && !IsAlive && !GameObject.IsRemoved) runtime.Destroy(GameObject);
+        if (DestroyWhenDone && _played && !IsAlive && !GameObject.IsRemoved) runtime.Destroy(GameObject);
     }
 
     private void EnsureCapacity()
@@ -277,6 +280,7 @@ public sealed class ParticleSystem : Component
         _particles = Array.Empty<Particle>();
         _count = 0;
         _playing = false;
+        _played = false;
         _random = null;
     }
 }
