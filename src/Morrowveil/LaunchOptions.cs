@@ -15,6 +15,7 @@ public sealed class LaunchOptions
     public string? StateFile { get; private set; }
     public string? DumpState { get; private set; }
     public bool Help { get; private set; }
+    public bool DebugView { get; private set; }
 
     public const string Usage = """
         Morrowveil — a first-person horror and escape game.
@@ -29,6 +30,7 @@ public sealed class LaunchOptions
           --data-dir DIR           folder for saves and logs (default: $XDG_DATA_HOME/morrowveil)
           --state FILE             set the game state (all or some fields) from a JSON file before the first scene
           --dump-state FILE        write the game state as JSON to FILE when the game exits
+          --debug-view             start with the physics and navigation overlay (F3 toggles it)
           --help                   show this text
         """;
 
@@ -68,6 +70,7 @@ public sealed class LaunchOptions
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--state": o.StateFile = Next(); break;
                 case "--dump-state": o.DumpState = Next(); break;
+                case "--debug-view": o.DebugView = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }

@@ -116,6 +116,7 @@ public static class Program
         var host = new DesktopHost(runtimeOptions, new DesktopOptions
         {
             MouseAsTouch = options.Device == "mobile",
+            DebugView = options.DebugView,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
         });

@@ -5,7 +5,7 @@ namespace Morrowveil.Engine.Desktop;
 
 /// <summary>
 /// The desktop host: a resizable window, keyboard, mouse (or the mouse as one finger in the phone-style
-/// mode), drawing through the scene and interface renderers. F11 toggles full screen, F12 saves a
+/// mode), drawing through the scene and interface renderers. F3 shows the physics and navigation overlay, F11 toggles full screen, F12 saves a
 /// screenshot into the data folder.
 /// </summary>
 public sealed class DesktopHost
@@ -15,6 +15,7 @@ public sealed class DesktopHost
     private bool _touchDown;
     private Vector2 _lastTouch;
     private bool _cursorDisabled;
+    private Action? _toggleDebug;
 
     public DesktopHost(RuntimeOptions runtimeOptions, DesktopOptions options)
     {
@@ -52,6 +53,9 @@ public sealed class DesktopHost
         {
             using var scene = new SceneRenderer(Runtime) { RenderScale = _options.RenderScale };
             using var ui = new UiRenderer(Runtime);
+            var debug = new DebugView(Runtime) { Visible = _options.DebugView };
+            scene.DebugOverlay = debug.Draw;
+            _toggleDebug = () => debug.Visible = !debug.Visible;
             Runtime.Draw = () =>
             {
                 Raylib.BeginDrawing();
@@ -146,6 +150,7 @@ public sealed class DesktopHost
     private void HandleHostKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _toggleDebug?.Invoke();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var dir = Path.Combine(Runtime.App.DataDirectory, "screenshots");

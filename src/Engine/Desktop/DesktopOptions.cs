@@ -12,6 +12,8 @@ public sealed class DesktopOptions
     /// <summary>Save the window to this PNG after the last frame.</summary>
     public string? ScreenshotPath { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>Start with the physics and navigation overlay shown (F3 toggles it).</summary>
+    public bool DebugView { get; init; }
     /// <summary>Ask for 4× multisampling. Off by default: on a software renderer it costs more than the whole scene.</summary>
     public bool Antialiasing { get; init; }
     /// <summary>Share of the window's size the 3D scene is drawn at at high quality (stretched to fill it).</summary>

@@ -86,6 +86,9 @@ internal sealed class SceneRenderer : IDisposable
         runtime.SceneLoaded += _ => _sceneChanged = true;
     }
 
+    /// <summary>Drawn inside each camera's 3D pass after the scene (the physics and navigation overlay).</summary>
+    public Action<Camera>? DebugOverlay { get; set; }
+
     /// <summary>Counts of the last frame (draw calls, triangles, particles), for diagnostics.</summary>
     public RenderStats Stats { get; } = new();
 
@@ -195,6 +198,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         DrawParticles(world, frustum, settings, t, eye);
+        DebugOverlay?.Invoke(camera);
 
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(near, far);
