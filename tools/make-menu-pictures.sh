@@ -85,10 +85,17 @@ convert "$T/sky.png" "$T/halo.png" -composite "$T/moon.png" -composite "$T/cloud
 
 # ---------------------------------------------------------------- intro 1: the monk with his candle in a dark passage
 convert -size ${W}x${H} gradient:'#050507'-'#100b0a' "$T/p1.png"
-# arches of the passage
-convert -size ${W}x${H} xc:none -stroke 'rgba(70,52,40,0.55)' -strokewidth 18 -fill none \
-  -draw "ellipse 640,530 500,440 180,360" -draw "line 140,530 140,720" -draw "line 1140,530 1140,720" \
-  -stroke 'rgba(45,34,28,0.5)' -strokewidth 14 -draw "ellipse 640,530 340,330 180,360" -draw "line 300,530 300,720" -draw "line 980,530 980,720" \
+# arches of the passage: round arches on two pairs of pillars
+arch() { # $1 = centre x, $2 = spring y, $3 = half width, $4 = rise: drawing primitives of the arch and its pillars
+  # (short line pieces: a stroked polyline would be closed by this ImageMagick)
+  awk -v cx="$1" -v y="$2" -v rx="$3" -v ry="$4" 'BEGIN {
+    printf "line %d,%d %d,720 line %d,%d %d,720 ", cx - rx, y, cx - rx, cx + rx, y, cx + rx
+    px = cx - rx; py = y
+    for (i = 1; i <= 48; i++) { a = 3.14159265 * i / 48; x = cx - rx * cos(a); yy = y - ry * sin(a)
+      printf "line %.1f,%.1f %.1f,%.1f ", px, py, x, yy; px = x; py = yy } }'
+}
+convert -size ${W}x${H} xc:none -fill none -stroke 'rgba(70,52,40,0.55)' -strokewidth 18 -draw "$(arch 640 530 500 440)" \
+  -stroke 'rgba(45,34,28,0.5)' -strokewidth 14 -draw "$(arch 640 530 340 330)" \
   -blur 0x3 "$T/arches.png"
 # warm candle light around the hands
 convert -size ${W}x${H} xc:none -fill 'rgba(255,170,70,0.55)' -draw "circle 700,420 700,690" -blur 0x90 "$T/light1.png"
@@ -172,8 +179,11 @@ convert -size ${S}x${S} xc:none -fill '#e8dcc0' -draw "circle 64,64 64,22" \
 convert -size ${S}x${S} xc:none -stroke '#e8dcc0' -strokewidth 14 -draw "line 30,30 98,98" -draw "line 98,30 30,98" -depth 8 "$OUT/IconClose.png"
 
 # a shade that darkens the left of the menus, where the buttons are
-convert -size 64x720 gradient:"rgba(0,0,0,0.88)"-"rgba(0,0,0,0)" -rotate -90 -define png:color-type=6 -depth 8 "$OUT/ShadeLeft.png"
+# (each ends in clear pixels, so that the picture's edges do not bleed into each other when it is drawn)
+convert -size 64x640 gradient:"rgba(0,0,0,0.88)"-"rgba(0,0,0,0)" -background "rgba(0,0,0,0)" -gravity north -extent 64x719 -gravity south -extent 64x720 \
+  -rotate -90 -define png:color-type=6 -depth 8 "$OUT/ShadeLeft.png"
 # a shade from the bottom up, under the story texts
-convert -size 64x360 gradient:"rgba(0,0,0,0)"-"rgba(0,0,0,0.92)" -define png:color-type=6 -depth 8 "$OUT/ShadeBottom.png"
+convert -size 64x330 gradient:"rgba(0,0,0,0)"-"rgba(0,0,0,0.92)" -background "rgba(0,0,0,0)" -gravity south -extent 64x359 -gravity north -extent 64x360 \
+  -define png:color-type=6 -depth 8 "$OUT/ShadeBottom.png"
 
 ls -l "$OUT"

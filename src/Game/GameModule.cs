@@ -6,7 +6,7 @@ namespace Morrowveil.Game;
 public static class GameModule
 {
     /// <summary>The scene the game starts in when no other is asked for.</summary>
-    public const string FirstScene = "Demo";
+    public const string FirstScene = "Policy";
 
     public static System.Reflection.Assembly Assembly => typeof(GameModule).Assembly;
 

@@ -462,6 +462,7 @@ public sealed class FrontEndTests : IDisposable
     private void OpenPlayCanvas()
     {
         Rt.NewScene("Game0");
+        Rt.Create("GlobalText").AddComponent<GlobalText>();
         var canvas = Rt.Create("Canvas");
         canvas.AddComponent<Canvas>();
         VariblesGlobal._Canvas = canvas;
