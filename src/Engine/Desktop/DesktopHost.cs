@@ -16,6 +16,7 @@ public sealed class DesktopHost
     private Vector2 _lastTouch;
     private bool _cursorDisabled;
     private Action? _toggleDebug;
+    private bool _vsync;
 
     public DesktopHost(RuntimeOptions runtimeOptions, DesktopOptions options)
     {
@@ -42,6 +43,7 @@ public sealed class DesktopHost
     {
         var flags = ConfigFlags.ResizableWindow | (_options.Antialiasing ? ConfigFlags.Msaa4xHint : 0);
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        _vsync = _options.VSync;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -99,6 +101,12 @@ public sealed class DesktopHost
     {
         int target = Runtime.Time.TargetFrameRate;
         Raylib.SetTargetFPS(_options.Frames > 0 ? 0 : target > 0 ? target : 0);
+        // the game may switch vertical sync off (or on again) while it runs; a window opened without it keeps it off
+        bool vsync = _options.VSync && Runtime.Time.VSyncCount > 0;
+        if (vsync == _vsync) return;
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        _vsync = vsync;
     }
 
     private InputFrame PollInput()
