@@ -564,6 +564,34 @@ public sealed class FrontEndTests : IDisposable
     public void Rounding_to_a_tenth_takes_halves_to_the_even_neighbour(float value, float rounded) =>
         Assert.Equal(rounded, PanelSetup.Round(value));
 
+    // ---------------------------------------------------------------- loading screens
+
+    [Theory]
+    [InlineData("UI/Loading", 2f)]
+    [InlineData("UI/PanelLoading", 1f)]
+    public void A_loading_screen_moves_and_fills_its_bar_in_real_time_also_while_the_game_stands_still(string asset, float fillSeconds)
+    {
+        Rt.NewScene();
+        var canvas = Rt.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var screen = FrontEnd.SpawnUnder(Rt, asset, canvas);
+        Rt.Time.TimeScale = 0;
+        _host.Step();
+        var sigil = screen.GetComponent<LoadingSigil>()!;
+        var bar = sigil._Bar!;
+        var flame = sigil._Flames[0];
+        var firstPlace = flame.AnchoredPosition;
+        Assert.InRange(bar.AnchorMax.X, 0f, 0.1f);
+
+        _host.StepSeconds(fillSeconds / 2);
+        Assert.InRange(bar.AnchorMax.X, 0.6f, 0.9f);
+        Assert.NotEqual(firstPlace, flame.AnchoredPosition);
+        Assert.Equal(sigil._Radius, flame.AnchoredPosition.Length(), 2);
+        _host.StepSeconds(fillSeconds);
+        Assert.Equal(1f, bar.AnchorMax.X);
+        Assert.True(bar.ScreenRect.Width > 0 && Math.Abs(bar.ScreenRect.Width - bar.ParentScreenRect.Width) < 0.5f);
+    }
+
     // ---------------------------------------------------------------- the whole way in
 
     [Theory]
