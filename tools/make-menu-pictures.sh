@@ -143,31 +143,6 @@ convert "$T/eyes.png" -blur 0x5 "$T/eyes.png" -compose plus -composite "$T/eyes_
 convert "$T/p3.png" "$T/door.png" -composite "$T/doorfloor.png" -composite "$T/nun.png" -composite "$T/face.png" -composite \
   "$T/eyes_glow.png" -composite "$T/vignette.png" -compose multiply -composite -depth 8 "$OUT/Intro3.png"
 
-# ---------------------------------------------------------------- finale: the nave (the nun, the floor in front of her and the lights are separate pictures)
-convert -size ${W}x${H} gradient:'#07070c'-'#0d0b10' "$T/nave.png"
-convert -size ${W}x${H} xc:none -fill none -stroke 'rgba(60,58,70,0.6)' -strokewidth 22 -draw "$(arch 640 460 470 400)" \
-  -stroke 'rgba(40,38,48,0.55)' -strokewidth 16 -draw "$(arch 640 470 300 290)" -blur 0x2 "$T/navearch.png"
-convert -size ${W}x${H} xc:none -fill 'rgba(120,130,170,0.22)' -draw "rectangle 560,120 720,560" -blur 0x40 "$T/naveglow.png"
-convert "$T/nave.png" "$T/naveglow.png" -composite "$T/navearch.png" -composite "$T/vignette.png" -compose multiply -composite \
-  -depth 8 "$OUT/FinaleNave.png"
-# the floor of the nave, drawn in front of the nun so that she sinks into it
-convert -size ${W}x200 gradient:'#141218'-'#050407' -fill 'rgba(90,90,110,0.25)' -draw "line 0,0 1280,0" \
-  -fill none -stroke 'rgba(0,0,0,0.5)' -strokewidth 2 -draw "line 0,60 1280,60" -draw "line 0,130 1280,130" \
-  -draw "line 300,0 120,200" -draw "line 640,0 640,200" -draw "line 980,0 1160,200" \
-  -define png:color-type=6 -depth 8 "$OUT/FinaleFloor.png"
-# the nun standing: habit, veil, pale face, red eyes (on clear ground)
-convert -size 256x512 xc:none -fill '#020203' \
-  -draw "polygon 40,512 62,280 82,200 104,150 128,138 152,150 174,200 194,280 216,512" \
-  -draw "ellipse 128,120 46,56 0,360" -draw "polygon 80,122 128,58 176,122 196,260 60,260" \
-  -fill '#e9e6dc' -draw "ellipse 128,128 25,33 0,360" \
-  -fill '#ff2a1a' -draw "ellipse 117,124 4,2.5 0,360" -draw "ellipse 139,124 4,2.5 0,360" \
-  -depth 8 "$OUT/Nun.png"
-# a soft vertical shaft of light: white, its opacity a blurred band that fades downwards
-convert -size 128x512 xc:black -fill white -draw "rectangle 40,0 88,512" -blur 0x18 \
-  \( -size 128x512 gradient:'gray(95%)'-'gray(15%)' \) -compose multiply -composite "$T/shaftmask.png"
-convert -size 128x512 xc:white "$T/shaftmask.png" -alpha off -compose copy-opacity -composite \
-  -background "rgba(255,255,255,0)" -gravity center -extent 128x514 -define png:color-type=6 -depth 8 "$OUT/Shaft.png"
-
 # ---------------------------------------------------------------- small pictures
 S=128
 # ticked and unticked check boxes
