@@ -166,7 +166,11 @@ public sealed class LevelTests : IDisposable
             _ => VariblesGlobal._Zona4KamenState,
         });
         Assert.False(VariblesGlobal._KamenGive);
-        AssertNear(PositionOf($"SpawnZona{zone}") + new Vector3(0, 1.5f, 0), Player.Transform.Position, 0.05f);
+        // placed 1.5 above the arrival point; by now the controller may have let him settle onto the floor
+        var arrival = PositionOf($"SpawnZona{zone}");
+        var at = Player.Transform.Position;
+        AssertNear(new Vector3(arrival.X, 0, arrival.Z), new Vector3(at.X, 0, at.Z), 0.05f);
+        Assert.InRange(at.Y, arrival.Y + 0.85f, arrival.Y + 1.55f);
         Assert.Equal(expected, SavedInt($"_Zona{zone}KamenState"));
         _host.Step(30); // the arrival point lies clear of the chapel's own travel point
         Assert.Equal("Game0", Rt.Scene.Name);
