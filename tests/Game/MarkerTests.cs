@@ -1,3 +1,4 @@
+using System.Numerics;
 using Morrowveil.Engine;
 using Morrowveil.Game;
 
@@ -50,6 +51,55 @@ public sealed class MarkerTests : IDisposable
             _host.Step(3);
             Assert.True(o.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void NoRender_stops_the_drawing_and_leaves_the_object_blocking_rays_and_catching_triggers()
+    {
+        _host.Runtime.NewScene();
+        var wall = _host.Runtime.Create("InvisibleWall");
+        wall.Transform.Position = new Vector3(0, 1, 5);
+        var renderer = wall.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Box;
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 0.2f);
+        wall.AddComponent<NoRender>()._MeshRenderer = renderer;
+        var trigger = _host.Runtime.Create("Sensor");
+        trigger.Transform.Position = new Vector3(0, 1, -5);
+        var sensorRenderer = trigger.AddComponent<MeshRenderer>();
+        sensorRenderer.Mesh = Mesh.Box;
+        var box = trigger.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2, 2, 2);
+        trigger.AddComponent<NoRender>()._MeshRenderer = sensorRenderer;
+        Assert.True(renderer.Enabled);
+
+        _host.Step();
+
+        Assert.False(renderer.Enabled);
+        Assert.False(sensorRenderer.Enabled);
+        Assert.True(wall.ActiveSelf);
+        Assert.DoesNotContain(renderer, _host.Runtime.Rendering.Renderers);
+        Assert.True(_host.Runtime.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(wall, hit.GameObject);
+
+        var walker = _host.Runtime.Create("Walker");
+        walker.Transform.Position = new Vector3(0, 1, -9);
+        var mover = walker.AddComponent<CharacterController>();
+        var seen = walker.AddComponent<TriggerCounter>();
+        for (int i = 0; i < 60; i++)
+        {
+            mover.Move(new Vector3(0, 0, 0.25f));
+            _host.Step();
+        }
+        Assert.True(seen.Entered > 0, "the hidden trigger still reports");
+        Assert.True(walker.Transform.Position.Z < 5 - 0.2f, "the hidden wall still blocks");
+    }
+
+    private sealed class TriggerCounter : Behaviour
+    {
+        public int Entered;
+
+        protected internal override void OnTriggerEnter(Collider other) => Entered++;
     }
 
     [Theory]

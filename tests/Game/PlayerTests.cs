@@ -288,3 +288,53 @@ public sealed class PlayerTests
         Assert.Equal($"Updates: {counter._Updates} | FixedUpdates: {counter._FixUpdates}", fps.GetComponent<Text>()!.Content);
     }
 }
+
+/// <summary>What the player asset is made of.</summary>
+[Collection("Game")]
+public sealed class PlayerAssetTests
+{
+    [Fact]
+    public void The_player_is_a_person_sized_capsule_with_eyes_ears_a_throw_origin_and_hands_the_world_camera_does_not_draw()
+    {
+        using var a = new PlayerArena();
+        Assert.Equal("FPSController", a.Player.Name);
+        Assert.Equal("Player", a.Player.Tag);
+        var mover = a.Mover;
+        Assert.InRange(mover.Height, 1.7f, 1.9f);
+        Assert.InRange(mover.Radius, 0.3f, 0.4f);
+        Assert.InRange(mover.StepOffset, 0.3f, 0.45f);
+
+        var cam = a.Camera;
+        var eyes = cam.GameObject.GetComponent<Camera>()!;
+        Assert.NotNull(cam.GameObject.GetComponent<AudioListener>());
+        Assert.InRange(cam.Position.Y - (a.Player.Transform.Position.Y - mover.Height / 2), 1.5f, 1.7f); // eye height
+        Assert.Same(cam, a.Controller.cameraR);
+        Assert.Same(a.Player.GetComponent<AudioSource>(), a.Controller.m_AudioSource);
+        Assert.False(a.Controller.m_AudioSource!.PlayOnAwake);
+        Assert.Same(mover, a.Controller.m_CharacterController);
+        Assert.True(a.Controller.runSpeed > 3.5f && a.Controller.walkSpeed < 3.5f, "runs faster than the nun walks, walks slower");
+
+        // thrown things leave ahead of the eyes, outside the capsule
+        var drop = cam.Find("DropPosition")!;
+        var local = a.Player.Transform.InverseTransformPoint(drop.Position);
+        Assert.True(new Vector2(local.X, local.Z).Length() > mover.Radius + 0.1f);
+        Assert.True(Vector3.Dot(drop.Forward, cam.Forward) > 0.99f);
+
+        // every visible part of the hands is on the "Player" layer, drawn only by the hands camera over the world
+        int playerLayer = Layers.NameToLayer("Player");
+        var hands = cam.Find("HandsCamera")!.GameObject.GetComponent<Camera>()!;
+        Assert.Equal(1 << playerLayer, hands.CullingMask);
+        Assert.Equal(CameraClearFlags.DepthOnly, hands.ClearFlags);
+        Assert.True(hands.Depth > eyes.Depth);
+        Assert.False(Layers.InMask(playerLayer, eyes.CullingMask));
+        foreach (var model in new[] { "StoneDrop", "Bomb", "Axe", "Pick" })
+        {
+            var parts = a.Model(model).GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            Assert.True(parts.Count >= 3, model);
+            Assert.All(parts, r => Assert.Equal(playerLayer, r.GameObject.Layer));
+            // at the lower right of the view, in front of the eyes
+            var p = cam.InverseTransformPoint(a.Model(model).Transform.Position);
+            Assert.True(p.X > 0.1f && p.Y < -0.1f && p.Z > 0.3f, $"{model} at {p}");
+        }
+    }
+}
