@@ -131,6 +131,21 @@ public sealed class MarkerTests : IDisposable
         Assert.Same(canvas.GetComponentInChildren<Pricel>(), Pricel.instance);
     }
 
+    [Theory]
+    [InlineData(Key.P, typeof(PanelHelp))]
+    [InlineData(Key.H, typeof(PanelSetup))]
+    public void On_a_desktop_the_keys_of_the_icons_whose_pictures_are_hidden_still_open_their_panels(Key key, Type panel)
+    {
+        ObjectsGL._Device = "desktop";
+        _host.Runtime.NewScene();
+        VariblesGlobal._Canvas = _host.Runtime.Spawn("UI/Canvas");
+        _host.Step(2);
+        _host.Tap(key);
+        var open = _host.Runtime.Scene.AllObjects().Where(o => o.GetComponent(panel) != null).ToList();
+        Assert.Single(open);
+        Assert.Same(VariblesGlobal._Canvas.Transform, open[0].Transform.Parent);
+    }
+
     [Fact]
     public void The_crosshair_shows_and_hides_its_help_and_forgets_itself_when_it_goes()
     {
