@@ -57,10 +57,10 @@ Save("Crystal", "The Stone of Power: a six-sided crystal pointed at both ends, 0
         door.Box(new Vector3(x, 1.2f, 0), new Vector3(0.22f, 2.36f - (float)rnd.NextDouble() * 0.06f, 0.05f), new Vector3(0, 0, (float)(rnd.NextDouble() - 0.5) * 1.2f));
     }
     // nailed across it: two ledges and a brace, proud of the leaf
-    door.Box(new Vector3(0, 0.55f, 0.05f), new Vector3(1.46f, 0.16f, 0.05f), new Vector3(0, 0, 2));
-    door.Box(new Vector3(0, 1.9f, 0.05f), new Vector3(1.46f, 0.16f, 0.05f), new Vector3(0, 0, -3));
-    door.Box(new Vector3(0, 1.22f, 0.06f), new Vector3(1.6f, 0.15f, 0.05f), new Vector3(0, 0, 52));
-    Save("BoardedDoor", "A door of upright planks with two ledges and a brace, 1.45 wide and 2.4 high, its foot at y = 0, facing +z.", door);
+    door.Box(new Vector3(0, 0.55f, -0.05f), new Vector3(1.46f, 0.16f, 0.05f), new Vector3(0, 0, 2));
+    door.Box(new Vector3(0, 1.9f, -0.05f), new Vector3(1.46f, 0.16f, 0.05f), new Vector3(0, 0, -3));
+    door.Box(new Vector3(0, 1.22f, -0.06f), new Vector3(1.6f, 0.15f, 0.05f), new Vector3(0, 0, 52));
+    Save("BoardedDoor", "A door of upright planks with two ledges and a brace nailed on its -z face, 1.45 wide and 2.4 high, its foot at y = 0.", door);
 
     var wall = new MeshData();
     for (int i = 0; i < 7; i++)
@@ -72,7 +72,7 @@ Save("Crystal", "The Stone of Power: a six-sided crystal pointed at both ends, 0
     }
     wall.Box(new Vector3(-0.55f, 1.2f, 0.055f), new Vector3(0.14f, 2.4f, 0.05f), new Vector3(0, 0, 1.5f));
     wall.Box(new Vector3(0.55f, 1.2f, 0.055f), new Vector3(0.14f, 2.4f, 0.05f), new Vector3(0, 0, -1));
-    Save("BoardedWall", "Rough boards nailed across a gap in a wall onto two uprights, 1.5 wide and 2.4 high, its foot at y = 0, facing +z.", wall);
+    Save("BoardedWall", "Rough boards nailed across a gap in a wall onto two uprights behind them (+z), 1.5 wide and 2.4 high, its foot at y = 0.", wall);
 
     var stones = new MeshData();
     for (int row = 0; row < 6; row++)

@@ -15,7 +15,7 @@ public sealed class DeathTests : ItemsTestBase
     private DeadZone _zone = null!;
 
     /// <summary>A floor, the canvas, the player, the spawn points and a death zone ahead of him.</summary>
-    private void Course()
+    private void Arena()
     {
         CanvasScene();
         var floor = Rt.Create("Floor");
@@ -50,7 +50,7 @@ public sealed class DeathTests : ItemsTestBase
     [Fact]
     public void A_death_zone_kills_once_with_the_falling_camera_the_blood_and_the_scream_and_opens_the_panel_after_5_s()
     {
-        Course();
+        Arena();
         Move(_player, ZoneAt);
 
         Assert.True(VariblesGlobal._PlayerDead);
@@ -85,7 +85,7 @@ public sealed class DeathTests : ItemsTestBase
     [Fact]
     public void Dying_with_a_Stone_of_Power_puts_it_back_at_SpawnKamen_where_it_can_be_taken_again()
     {
-        Course();
+        Arena();
         VariblesGlobal._KamenGive = true;
         VariblesGlobal._InventarKamen = 2;
         Move(_player, ZoneAt);
@@ -106,7 +106,7 @@ public sealed class DeathTests : ItemsTestBase
     [Fact]
     public void A_death_without_a_stone_leaves_the_stone_count_alone()
     {
-        Course();
+        Arena();
         VariblesGlobal._InventarKamen = 3;
         Move(_player, ZoneAt);
         Assert.True(VariblesGlobal._PlayerDead);
@@ -117,7 +117,7 @@ public sealed class DeathTests : ItemsTestBase
     [Fact]
     public void A_skeleton_in_a_death_zone_falls_apart_and_the_player_in_it_still_dies()
     {
-        Course();
+        Arena();
         var skeleton = Rt.Create("Skelet");
         skeleton.Tag = "Skeleton";
         var part = Rt.Create("Ribs", skeleton.Transform);
@@ -145,7 +145,7 @@ public sealed class DeathTests : ItemsTestBase
     [InlineData(true)]
     public void The_death_panel_saves_asks_for_an_interstitial_after_2_s_and_shows_Reborn_after_3_s(bool withAdManager)
     {
-        Course();
+        Arena();
         var ads = withAdManager ? Rt.Create("Ads").AddComponent<CountingAds>() : null;
         Host.Step();
         Log.ClearRecent();
@@ -174,7 +174,7 @@ public sealed class DeathTests : ItemsTestBase
     [InlineData(1)]
     public void Reborn_puts_the_player_above_SpawnPlayer_alive_and_keeps_the_rest(int gameMode)
     {
-        Course();
+        Arena();
         VariblesGlobal._GameMode = gameMode;
         VariblesGlobal._InventarWood = 4;
         VariblesGlobal._SelectWeapon = "Axe";
@@ -188,7 +188,10 @@ public sealed class DeathTests : ItemsTestBase
         Assert.Null(Panel);
         Assert.False(VariblesGlobal._PlayerDead);
         Assert.False(VariblesGlobal._PlayerHide);
-        AssertNear(SpawnAt + new Vector3(0, 1.5f, 0), _player.Transform.Position, 0.2f);
+        // put 1.5 above the spawn point; the controller has had one frame to let him fall since
+        var at = _player.Transform.Position;
+        AssertNear(SpawnAt with { Y = 0 }, at with { Y = 0 }, 0.05f);
+        Assert.InRange(at.Y, 0.85f, 1.5f);
         Assert.True(_player.GetComponent<CharacterController>()!.Enabled);
         Assert.True(Rt.Input.CursorLocked);
         Assert.False(Rt.Input.CursorVisible);
@@ -203,7 +206,7 @@ public sealed class DeathTests : ItemsTestBase
     [Fact]
     public void On_hard_Reborn_returns_to_the_main_menu()
     {
-        Course();
+        Arena();
         VariblesGlobal._GameMode = 2;
         Move(_player, ZoneAt);
         Host.StepSeconds(8.2f);
@@ -221,7 +224,7 @@ public sealed class DeathTests : ItemsTestBase
     [Fact]
     public void The_nuns_death_camera_turns_to_her_face_screams_and_opens_the_panel_at_the_end_of_its_animation()
     {
-        Course();
+        Arena();
         var face = new Vector3(3, 1.7f, 4);
         var head = Find("CameraR");
         head.Transform.LocalRotation = MathX.Euler(0, 180, 0);

@@ -15,6 +15,7 @@ public sealed class DesktopHost
     private bool _touchDown;
     private Vector2 _lastTouch;
     private bool _cursorDisabled;
+    private int _capturedAtFrame = int.MinValue / 2;
     private Action? _toggleDebug;
     private bool _vsync;
 
@@ -133,8 +134,9 @@ public sealed class DesktopHost
             _touchDown = down;
             _lastTouch = pos;
         }
-        // on the first frames after the cursor is captured the motion jumps; drop it
-        if (_cursorDisabled && Runtime.Time.FrameCount < 3) f.MouseDelta = Vector2.Zero;
+        // on the first frames after the cursor is captured (at the start, or again after a panel freed
+        // it) the motion jumps by the way to the window's centre; drop it
+        if (_cursorDisabled && Runtime.Time.FrameCount - _capturedAtFrame < 3) f.MouseDelta = Vector2.Zero;
         return f;
     }
 
@@ -144,7 +146,11 @@ public sealed class DesktopHost
         bool wantDisabled = input.CursorLocked && !input.MouseAsTouch;
         if (wantDisabled != _cursorDisabled)
         {
-            if (wantDisabled) Raylib.DisableCursor();
+            if (wantDisabled)
+            {
+                Raylib.DisableCursor();
+                _capturedAtFrame = Runtime.Time.FrameCount;
+            }
             else Raylib.EnableCursor();
             _cursorDisabled = wantDisabled;
         }
