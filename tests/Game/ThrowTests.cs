@@ -7,27 +7,14 @@ namespace Morrowveil.Tests.Game;
 [Collection("Game")]
 public sealed class ThrowTests : ItemsTestBase
 {
-    private static readonly Vector3 Origin = new(0, 1.5f, 0);
-    private GameObject _button = null!;
-    private GameObject _origin = null!;
+    private GameObject Button => Rt.Scene.FindObjectOfType<IcoButilka>(includeInactive: true)!.GameObject;
+    private GameObject Origin => Rt.Scene.FindObjectOfType<DropPosition>()!.GameObject;
 
-    /// <summary>A floor, the throw button and its key on the canvas, and the throw origin looking along +Z, tipped up a little.</summary>
-    private void Course()
+    /// <summary>The test course, the player at the spawn point looking along +z over the hall.</summary>
+    private void Arena()
     {
-        var canvas = CanvasScene();
-        var floor = Rt.Create("Floor");
-        floor.IsStatic = true;
-        floor.Transform.Position = new Vector3(0, -0.1f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(80, 0.2f, 80);
-        _origin = Rt.Create("DropOrigin");
-        _origin.Transform.Position = Origin;
-        _origin.Transform.Rotation = MathX.Euler(-10, 0, 0);
-        _origin.AddComponent<DropPosition>();
-        _button = Rt.Create("IcoButilka", canvas.Transform);
-        var button = _button.AddComponent<IcoButilka>();
-        button._PrefabSound = Rt.Assets.LoadTemplate("Sounds/SoundThrow");
-        Rt.Create("ThrowKey", canvas.Transform).AddComponent<IcoButilkaKey>();
-        Host.Step();
+        Course();
+        AimAt(new Vector3(0, 0.9f, 8), 8);
     }
 
     private void Throw() => Host.Tap(Key.R);
@@ -35,8 +22,10 @@ public sealed class ThrowTests : ItemsTestBase
     [Fact]
     public void The_button_finds_the_throw_origin_when_it_starts()
     {
-        Course();
-        Assert.Same(_origin, _button.GetComponent<IcoButilka>()!._DropPosition);
+        Arena();
+        Assert.Same(Origin, Button.GetComponent<IcoButilka>()!._DropPosition);
+        Assert.Equal("DropPosition", Origin.Name);
+        Assert.Same(Button.GetComponent<IcoButilka>(), Rt.Scene.FindObjectOfType<IcoButilkaKey>()!._IcoButilka);
         Assert.Contains("AAAA1", Log.Recent);
     }
 
@@ -46,7 +35,7 @@ public sealed class ThrowTests : ItemsTestBase
     [InlineData("Speed")]
     public void With_nothing_throwable_in_hand_R_plays_the_throw_sound_only(string inHand)
     {
-        Course();
+        Arena();
         VariblesGlobal._SelectWeapon = inHand;
         VariblesGlobal._InventarBomb = 1;
         Throw();
@@ -59,7 +48,7 @@ public sealed class ThrowTests : ItemsTestBase
     [Fact]
     public void A_dead_player_throws_nothing_and_hears_nothing()
     {
-        Course();
+        Arena();
         VariblesGlobal._SelectWeapon = "StoneDrop";
         VariblesGlobal._PlayerDead = true;
         Throw();
@@ -70,12 +59,12 @@ public sealed class ThrowTests : ItemsTestBase
     [Fact]
     public void On_a_phone_the_key_is_never_read_but_the_button_throws()
     {
-        Course();
+        Arena();
         ObjectsGL._Device = "mobile";
         VariblesGlobal._SelectWeapon = "StoneDrop";
         Throw();
         Assert.Equal(0, Count("SoundThrow") + Count("Prefab_DropStone"));
-        _button.GetComponent<IcoButilka>()!._ClickAction();
+        Button.GetComponent<IcoButilka>()!._ClickAction();
         Host.Step();
         Assert.Equal(1, Count("Prefab_DropStone"));
     }
@@ -83,10 +72,11 @@ public sealed class ThrowTests : ItemsTestBase
     [Fact]
     public void A_stone_flies_from_the_origin_lands_and_is_gone_4_s_after_the_throw_while_the_pile_is_not_used_up()
     {
-        Course();
+        Arena();
         VariblesGlobal._SelectWeapon = "StoneDrop";
         VariblesGlobal._InventarStone = 2;
-        _button.SetActive(false); // the key works while the button is hidden
+        Button.SetActive(false); // the key works while the button is hidden
+        var from = Origin.Transform.Position;
         Throw();
 
         var stone = Find("Prefab_DropStone");
@@ -94,7 +84,7 @@ public sealed class ThrowTests : ItemsTestBase
         Assert.Equal("", VariblesGlobal._SelectWeapon);
         Assert.Equal(2, VariblesGlobal._InventarStone);
         Assert.Equal(1, Count("SoundThrow"));
-        Assert.True(Vector3.Distance(Origin, stone.Transform.Position) < 1.5f, $"{stone.Transform.Position}");
+        Assert.True(Vector3.Distance(from, stone.Transform.Position) < 1.5f, $"{stone.Transform.Position}");
 
         Host.StepSeconds(0.25f);
         var velocity = stone.GetComponent<Rigidbody>()!.Velocity;
@@ -102,8 +92,8 @@ public sealed class ThrowTests : ItemsTestBase
 
         Host.StepSeconds(3f);
         var rest = stone.Transform.Position;
-        Assert.True(rest.Z > 10, $"it flew: {rest}");
-        Assert.True(rest.Y < 0.3f, $"it lies on the floor: {rest}");
+        Assert.True(rest.Z > 3, $"it flew: {rest}");
+        Assert.True(rest.Y < -0.9f + 0.2f, $"it lies on the floor: {rest}");
         Assert.False(stone.IsRemoved);
 
         Host.StepSeconds(0.65f); // 3.9 s after the throw
@@ -119,7 +109,7 @@ public sealed class ThrowTests : ItemsTestBase
     [Fact]
     public void An_explosion_potion_is_used_up_at_the_throw_and_the_hand_is_emptied()
     {
-        Course();
+        Arena();
         VariblesGlobal._InventarBomb = 2;
         VariblesGlobal._SelectWeapon = "Bomb";
         Throw();
@@ -134,10 +124,10 @@ public sealed class ThrowTests : ItemsTestBase
     [Fact]
     public void A_thrown_stone_sets_off_a_trigger_it_flies_into()
     {
-        Course();
+        Arena();
         var plate = Rt.Create("Plate");
         plate.Layer = Layers.IgnoreRaycast;
-        plate.Transform.Position = new Vector3(0, 1.5f, 5);
+        plate.Transform.Position = new Vector3(0, 0.5f, 5);
         var box = plate.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(3, 3, 0.2f);

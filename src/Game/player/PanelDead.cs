@@ -76,5 +76,6 @@ public class PanelDead : Behaviour
         ItemActions.Remove(GameObject);
     }
 
-    private GameObject? FindPlayer() => Scene.FindWithTag("Player");
+    // the player is the object that carries the first-person controller
+    private GameObject? FindPlayer() => Scene.FindObjectOfType<FPSController>()?.GameObject ?? Scene.FindWithTag("Player");
 }
