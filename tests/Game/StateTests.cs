@@ -102,10 +102,14 @@ public sealed class StateTests : IDisposable
         VariblesGlobal._Canvas = new GameObject("Canvas");
         ObjectsGL._Device = "desktop";
         G0_PodiumKamen._State3 = 1;
+        var puzzles = PuzzleStates.Fields.Select(e => PuzzleStates.Find(e.Class, e.Field)).OfType<FieldInfo>().ToList();
+        foreach (var p in puzzles) p.SetValue(null, p.FieldType == typeof(bool) ? true : Convert.ChangeType(1, p.FieldType));
         GameState.ResetForTests();
         Assert.Equal(Shown(VariblesGlobalInitial), StaticFields(typeof(VariblesGlobal)));
         Assert.Equal(Shown(ObjectsGLInitial), StaticFields(typeof(ObjectsGL)));
         Assert.Equal(Shown(PodiumInitial), StaticFields(typeof(G0_PodiumKamen)).Where(f => f.StartsWith("_State")));
+        // the door and puzzle states solved in one test do not leak into the next
+        Assert.All(puzzles, p => Assert.Equal(p.FieldType == typeof(bool) ? false : Convert.ChangeType(0, p.FieldType), p.GetValue(null)));
     }
 
     [Theory]

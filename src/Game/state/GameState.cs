@@ -35,8 +35,8 @@ public static class GameState
     }
 
     /// <summary>
-    /// Puts every field of <see cref="VariblesGlobal"/>, <see cref="ObjectsGL"/> and the podium flags
-    /// back to its value at process start, and points <see cref="SaveController"/> at a new, empty store
+    /// Puts every field of <see cref="VariblesGlobal"/>, <see cref="ObjectsGL"/>, the podium flags and the
+    /// other shared puzzle and door states (<see cref="PuzzleStates"/>) back to its value at process start, and points <see cref="SaveController"/> at a new, empty store
     /// in a folder of its own under the temporary folder (the previous one is deleted), logging to
     /// <paramref name="log"/>. The store uses a
     /// cheap key derivation so that tests stay quick.
@@ -103,10 +103,8 @@ public static class GameState
         ObjectsGL._DebugAdsVorlane = false;
         ObjectsGL._Device = "mobile";
 
-        G0_PodiumKamen._State0 = 0;
-        G0_PodiumKamen._State1 = 0;
-        G0_PodiumKamen._State2 = 0;
-        G0_PodiumKamen._State3 = 0;
+        // the podium flags and the solved states of the puzzle and door classes
+        PuzzleStates.ResetAll();
 
         if (_testFolder != null)
         {
