@@ -267,6 +267,38 @@ public sealed class TextTableTests : IDisposable
         Assert.Equal("İzle", list[6]);
     }
 
+    [Theory]
+    [InlineData("Russian", true, 0, "Загрузка")]
+    [InlineData("Russian", true, 10, "Продолжить")]
+    [InlineData("German", true, 0, "Loading")]
+    [InlineData("ChineseSimplified", true, 10, "Continue")]
+    [InlineData("Turkish", true, 6, "İzle")]
+    [InlineData("English", true, 50, "empty")]
+    [InlineData("English", true, 101, "as built")] // outside the list: the label keeps its text
+    [InlineData("English", true, -1, "as built")]
+    [InlineData("Russian", false, 0, "as built")] // no list made yet
+    public void A_service_label_takes_its_entry_once_when_it_starts(string system, bool withList, int id, string shown)
+    {
+        var host = Host(system);
+        host.Runtime.NewScene("Main");
+        if (withList) host.Runtime.Create("TranslateLib").AddComponent<TranslateLib>();
+        host.Step();
+
+        var label = host.Runtime.Create("Label");
+        var text = label.AddComponent<Text>();
+        text.Content = "as built";
+        label.AddComponent<TranslateUiEngine>()._id = id;
+        host.Step();
+        Assert.Equal(shown, text.Content);
+
+        if (withList && id == 0)
+        {
+            TranslateLib._TranslateLib[0] = "changed later";
+            host.Step();
+            Assert.Equal(shown, text.Content); // the label does not follow later changes
+        }
+    }
+
     [Fact]
     public void Service_fill_before_the_list_exists_does_not_fail()
     {

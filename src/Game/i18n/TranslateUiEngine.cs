@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Morrowveil.Engine;
 
 namespace Morrowveil.Game;
 
@@ -6,10 +7,17 @@ namespace Morrowveil.Game;
 /// Shows one service text on the text label of its own object: entry <see cref="_id"/> of
 /// <see cref="TranslateLib._TranslateLib"/>, taken once when the object starts.
 /// </summary>
-public partial class TranslateUiEngine
+public partial class TranslateUiEngine : Behaviour
 {
     /// <summary>The number of the service entry to show (scene setting).</summary>
     public int _id;
+
+    /// <summary>Sets the label once; a label whose entry does not exist (yet) keeps its text.</summary>
+    protected override void Start()
+    {
+        if (GetComponent<Text>() is { } label && TryGetText(_id, out var text))
+            label.Content = text;
+    }
 
     /// <summary>
     /// The service text for entry <paramref name="id"/>, or false when there is none to show (the list is
