@@ -179,6 +179,27 @@ public sealed class LevelTests : IDisposable
     }
 
     [Fact]
+    public void Walking_into_a_travel_point_twice_before_the_scene_changes_shows_two_panels_and_still_travels_once()
+    {
+        Play("Zona3");
+        WalkInto("LoadZoneGame0");
+        var controller = Player.GetComponent<CharacterController>()!;
+        controller.Enabled = false;
+        Player.Transform.Position = PositionOf("SpawnPlayer") + new Vector3(0, 1.5f, 0);
+        controller.Enabled = true;
+        _host.Step();
+        WalkInto("LoadZoneGame0");
+
+        Assert.Equal("Zona3", Rt.Scene.Name);
+        Assert.Equal(2, Rt.Scene.FindObjectsOfType<RectTransform>().Count(r => r.GameObject.Name == "PanelTeleport" && !r.GameObject.IsRemoved));
+        _host.StepSeconds(0.3f);
+        _host.Step();
+        Assert.Equal("Game0", Rt.Scene.Name);
+        Assert.Equal("SpawnZona3", VariblesGlobal._NameSpawnNewScene);
+        Assert.Equal(0, _log.ErrorCount);
+    }
+
+    [Fact]
     public void Only_the_player_sets_off_a_travel_point()
     {
         Play("Room");
