@@ -186,7 +186,18 @@ public sealed class ChurchTests : IDisposable
         Assert.Equal(0, _log.ErrorCount);
     }
 
-    /// <summary>Can a walker get from the spawn point to <paramref name="target"/> without breaking anything?</summary>
+    /// <summary>Can a walker get from the spawn point to the object (the foot of its volume) without breaking anything?</summary>
+    private bool Reachable(GameObject o)
+    {
+        var target = o.Transform.Position;
+        if (o.GetComponent<Collider>() is { } c)
+        {
+            var b = c.WorldBounds;
+            target = new Vector3((b.Min.X + b.Max.X) / 2, b.Min.Y, (b.Min.Z + b.Max.Z) / 2);
+        }
+        return Reachable(target);
+    }
+
     private bool Reachable(Vector3 target)
     {
         var from = Find("SpawnPlayer").Transform.Position;
@@ -202,9 +213,9 @@ public sealed class ChurchTests : IDisposable
         PlayChurch();
         Assert.True(Rt.Navigation.HasMesh);
         foreach (var name in new[] { "LoadZoneZona1", "LoadZoneZona2", "LoadZoneZona3", "LoadZoneZona4", "LoadZoneRoom", "LoadZoneSklep" })
-            Assert.False(Reachable(Find(name).Transform.Position), $"{name} is open from the start");
+            Assert.False(Reachable(Find(name)), $"{name} is open from the start");
         foreach (var name in new[] { "SpawnZona1", "SpawnZona4", "SpawnSklep", "PodiumKamen3", "Podskazka", "PilaOff", "LeverFake" })
-            Assert.True(Reachable(Find(name).Transform.Position), $"{name} cannot be walked to");
+            Assert.True(Reachable(Find(name)), $"{name} cannot be walked to");
 
         // the pickups that lie outside every gate
         var free = new Dictionary<string, int>();
@@ -226,7 +237,7 @@ public sealed class ChurchTests : IDisposable
         Find("Stena/Slab").Transform.LocalPosition -= new Vector3(0, 4.3f, 0);
         _host.Step();
         foreach (var name in new[] { "LoadZoneZona1", "LoadZoneZona2", "LoadZoneZona3", "LoadZoneZona4", "LoadZoneRoom", "LoadZoneSklep" })
-            Assert.True(Reachable(Find(name).Transform.Position), $"{name} stays closed");
+            Assert.True(Reachable(Find(name)), $"{name} stays closed");
     }
 
     // ============================================================== podiums
@@ -342,7 +353,7 @@ public sealed class ChurchTests : IDisposable
 
         _host.StepSeconds(6);
         Assert.True(Height("Stena/Slab") < -2, "the wall has sunk into the floor");
-        Assert.True(Reachable(Find("LoadZoneRoom").Transform.Position));
+        Assert.True(Reachable(Find("LoadZoneRoom")));
         Assert.Equal(0, _log.ErrorCount);
     }
 
@@ -435,7 +446,7 @@ public sealed class ChurchTests : IDisposable
         Assert.Equal(new Vector3(place.X, start - drop, place.Z), finish.Transform.Position);
         _host.Step(30);
         Assert.Equal(start - drop, grate.Transform.Position.Y);
-        Assert.True(Reachable(Find("LoadZoneZona4").Transform.Position));
+        Assert.True(Reachable(Find("LoadZoneZona4")));
     }
 
     [Fact]
