@@ -214,8 +214,12 @@ public sealed class ChurchTests : IDisposable
         Assert.True(Rt.Navigation.HasMesh);
         foreach (var name in new[] { "LoadZoneZona1", "LoadZoneZona2", "LoadZoneZona3", "LoadZoneZona4", "LoadZoneRoom", "LoadZoneSklep" })
             Assert.False(Reachable(Find(name)), $"{name} is open from the start");
-        foreach (var name in new[] { "SpawnZona1", "SpawnZona4", "SpawnSklep", "PodiumKamen3", "Podskazka", "PilaOff", "LeverFake" })
+        foreach (var name in new[] { "SpawnZona1", "SpawnZona4", "SpawnSklep", "PodiumKamen3", "Podskazka", "PilaOff", "LeverFake",
+                                     "CallNun1Spawn", "CallNun2Spawn", "CallNun3Spawn", "CallNun3Target" })
             Assert.True(Reachable(Find(name)), $"{name} cannot be walked to");
+        // the nun walks to every patrol point
+        foreach (var bot in Rt.Scene.FindGameObjectsWithTag("Bots"))
+            Assert.True(Reachable(bot), $"{bot.Name} lies off the walkable floor");
 
         // the pickups that lie outside every gate
         var free = new Dictionary<string, int>();
