@@ -179,6 +179,37 @@ public sealed class PlayerTests
         Assert.Equal(40f, Elevation(a.Camera), 0.01f);
     }
 
+    [Fact]
+    public void A_player_placed_turned_and_tilted_turns_to_world_yaw_0_and_a_level_view()
+    {
+        using var a = new PlayerArena();
+        // as if spawned turned: the look targets still say yaw 0 and level
+        a.Player.Transform.Rotation = MathX.Euler(0, 120, 0);
+        a.Camera.LocalRotation = MathX.Euler(-35, 0, 0);
+        a.Host.Step(30);
+        var f = a.Player.Transform.Forward;
+        Assert.True(Vector3.Distance(Vector3.UnitZ, f) < 1e-3f, $"{f}");
+        Assert.Equal(0f, Elevation(a.Camera), 0.05f);
+        Assert.Equal((0f, 0f), (a.Controller.bodyRotationX, a.Controller.camRotationY));
+    }
+
+    [Theory]
+    [InlineData(30, 0.939f)] // 845 / 30 / 30
+    [InlineData(60, 0.235f)]
+    public void The_downward_push_moves_a_player_in_the_air_845_x_frame_time_squared_a_frame(int fps, float drop)
+    {
+        using var a = new PlayerArena();
+        a.Host.FrameTime = 1f / fps;
+        a.Teleport(new Vector3(0, 50, 0));
+        for (int i = 0; i < 3; i++)
+        {
+            float before = a.Player.Transform.Position.Y;
+            a.Host.Step();
+            // the same each frame: a steady push, not a fall that builds up
+            Assert.Equal(drop, before - a.Player.Transform.Position.Y, 0.002f);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
