@@ -83,6 +83,31 @@ public sealed class DeathTests : ItemsTestBase
     }
 
     [Fact]
+    public void A_death_zone_that_goes_before_the_panel_opens_still_opens_it_5_s_after_the_death()
+    {
+        Arena();
+        Move(_player, ZoneAt);
+        float died = Rt.Time.Time;
+        var camera = _zone._CameraDead2!;
+        var blood = _zone._BloodCanvas!;
+
+        // an arrow that ends, a blade switched off
+        Host.StepSeconds(1f);
+        ItemActions.Remove(_zone.GameObject);
+        Host.Step();
+        Assert.True(_zone.GameObject.IsRemoved);
+
+        Host.StepSeconds(died + 4.85f - Rt.Time.Time);
+        Assert.Null(Panel);
+        Host.StepSeconds(0.3f);
+        Assert.NotNull(Panel);
+        Assert.Same(VariblesGlobal._Canvas!.Transform, Panel!.Transform.Parent);
+        Assert.True(camera.IsRemoved);
+        Assert.True(blood.IsRemoved);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
     public void Dying_with_a_Stone_of_Power_puts_it_back_at_SpawnKamen_where_it_can_be_taken_again()
     {
         Arena();
