@@ -179,6 +179,34 @@ public sealed class PlayerTests
         Assert.Equal(40f, Elevation(a.Camera), 0.01f);
     }
 
+    [Theory]
+    [InlineData(0, 33f)]
+    [InlineData(1, 1f)] // guarded: a jump of the target by more than 10 degrees slows that frame's turn
+    public void A_sudden_jump_of_the_look_target_slows_the_turn_for_a_frame_only_when_guarded(int guarded, float firstRate)
+    {
+        using var a = new PlayerArena();
+        a.Controller.StateEmalator = guarded;
+        a.Host.Input.MouseDelta = new Vector2(100, 100); // 40 degrees right and up at once
+        a.Host.Step();
+        Assert.Equal((firstRate, firstRate), (a.Controller.TimeX, a.Controller.TimeY));
+        float heading = MathF.Atan2(a.Player.Transform.Forward.X, a.Player.Transform.Forward.Z) * MathX.Rad2Deg;
+        Assert.Equal(40f * firstRate / 60f, heading, 0.6f);
+        Assert.Equal(40f * firstRate / 60f, Elevation(a.Camera), 0.6f);
+
+        // the target holds still: the next frames turn at the full rate again
+        a.Host.Step();
+        Assert.Equal((33f, 33f), (a.Controller.TimeX, a.Controller.TimeY));
+
+        // once the view has caught up, a steady turn of 2 degrees a frame never trips the guard
+        a.Host.Step(120);
+        for (int i = 0; i < 20; i++)
+        {
+            a.Host.Input.MouseDelta = new Vector2(5, 0);
+            a.Host.Step();
+            Assert.Equal(33f, a.Controller.TimeX);
+        }
+    }
+
     [Fact]
     public void A_player_placed_turned_and_tilted_turns_to_world_yaw_0_and_a_level_view()
     {
