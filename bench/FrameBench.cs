@@ -67,13 +67,34 @@ public static class FrameBench
             r.Quality = quality;
             GameModule.Configure(r, "desktop");
             r.LoadSceneNow(scene);
+            r.Create("FrameBenchProbe").AddComponent<CpuProbe>().StartAfter = warmup;
         });
         var ft = desktop.FrameTimes.Skip(warmup).Select(s => s * 1000.0).ToArray();
         if (ft.Length == 0) return 1;
         double med = Median(ft);
         Console.WriteLine($"frame {scene} window 1280x720 quality {quality}{(msaa ? " msaa 4x" : "")}{(quality > 0 && scale < 1 ? $" scale {scale:0.##}" : "")}: median {med:F3} ms = {1000.0 / med:F0} fps over {ft.Length} frames (after {warmup}); " +
-                          $"p95 {Percentile(ft, 0.95):F3} ms");
+                          $"p95 {Percentile(ft, 0.95):F3} ms; cpu {CpuProbe.MillisecondsPerFrame:F2} ms per frame (all threads, the software rasteriser's included)");
         return 0;
+    }
+
+    /// <summary>
+    /// Processor time of the whole process per frame after the warm-up: on a software rasteriser it is the
+    /// work a frame takes, and it holds steadier than the wall clock when the machine is shared.
+    /// </summary>
+    private sealed class CpuProbe : Behaviour
+    {
+        public static double MillisecondsPerFrame;
+        public int StartAfter;
+        private int _frames;
+        private TimeSpan _start;
+
+        protected internal override void Update()
+        {
+            _frames++;
+            var now = Process.GetCurrentProcess().TotalProcessorTime;
+            if (_frames == StartAfter) _start = now;
+            else if (_frames > StartAfter) MillisecondsPerFrame = (now - _start).TotalMilliseconds / (_frames - StartAfter);
+        }
     }
 
     private static double Median(double[] values) => Percentile(values, 0.5);

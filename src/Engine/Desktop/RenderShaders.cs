@@ -3,9 +3,9 @@ namespace Morrowveil.Engine.Desktop;
 /// <summary>
 /// The GLSL 330 programs of the scene renderer: one forward-lit program for every mesh (ambient, one
 /// directional light, up to <see cref="MaxLights"/> point or spot lights, exponential fog, a procedural
-/// texture, emission) and one for particle sprites. The lit program comes in one variant per light
-/// count, so that its light loop has a fixed length (the software rasteriser runs those far faster). Colours of the scene are given as seen on screen;
-/// the lit program squares them into linear light, lights, tone-maps and takes the root back.
+/// texture, emission) and one for particle sprites. The lit program comes in one variant per count of
+/// point and of spot lights, so that its light loops have a fixed length (the software rasteriser runs
+/// those far faster). Colours of the scene are given as seen on screen; the lit program squares them into linear light, lights, tone-maps and takes the root back.
 /// </summary>
 internal static class RenderShaders
 {
@@ -50,12 +50,20 @@ internal static class RenderShaders
         }
         """;
 
-    /// <summary>The lit fragment program for exactly <paramref name="lights"/> point or spot lights (a loop of fixed length unrolls).</summary>
-    public static string LitFragment(int lights) => LitFragmentSource.Replace("LIGHT_COUNT", lights.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>
+    /// The lit fragment program for exactly <paramref name="points"/> point lights followed by
+    /// <paramref name="spots"/> spot lights (loops of fixed length unroll).
+    /// </summary>
+    public static string LitFragment(int points, int spots) => LitFragmentSource
+        .Replace("POINT_COUNT", points.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        .Replace("SPOT_COUNT", spots.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        .Replace("LIGHT_SLOTS", Math.Max(1, points + spots).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    // The software rasteriser runs both sides of every branch for a block of pixels, so the light loops
+    // have none: a light out of range costs as much as one in range, and its weight simply comes out 0.
     private const string LitFragmentSource = """
         #version 330
-        #define MAX_LIGHTS 16
+        #define MAX_LIGHTS LIGHT_SLOTS
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
@@ -72,9 +80,9 @@ internal static class RenderShaders
         uniform float exposure;
         uniform vec3 dirDirection;    // where the light travels
         uniform vec3 dirColor;        // linear
-        uniform vec4 lightPos[MAX_LIGHTS];   // xyz, w = 1 / range^2
+        uniform vec4 lightPos[MAX_LIGHTS];   // xyz, w = 1 / range^2; point lights first, then spot lights
         uniform vec4 lightColor[MAX_LIGHTS]; // linear rgb, w = spot sharpness
-        uniform vec4 lightSpot[MAX_LIGHTS];  // xyz direction, w = cos of the cone's edge (-2 for point lights)
+        uniform vec4 lightSpot[MAX_LIGHTS];  // xyz direction, w = cos of the cone's edge
 
         out vec4 finalColor;
 
@@ -85,40 +93,54 @@ internal static class RenderShaders
             vec3 albedo = base.rgb * base.rgb;
             vec3 col = albedo;
             vec3 toEye = viewPos - fragPos;
+            float eyeDist2 = max(dot(toEye, toEye), 1e-8);
+            float invEye = inversesqrt(eyeDist2);
             if (matParams.x < 0.5)
             {
                 vec3 n = normalize(fragNormal);
                 if (twoSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
                 vec3 diffuse = ambient * (0.7 + 0.3 * n.y) + dirColor * max(dot(n, -dirDirection), 0.0);
                 vec3 spec = vec3(0.0);
-                vec3 v = normalize(toEye);
-                for (int i = 0; i < LIGHT_COUNT; i++)
+                vec3 v = toEye * invEye;
+                for (int i = 0; i < POINT_COUNT; i++)
                 {
+                    // falloff (1 - x)^2 / (1 + 10 x) with x = d^2 / range^2; one inverse root gives both the
+                    // 1 / d that normalises the light's direction and the division of the falloff
                     vec3 l = lightPos[i].xyz - fragPos;
-                    float x = dot(l, l) * lightPos[i].w;
-                    if (x < 1.0)
+                    float d2 = max(dot(l, l), 1e-8);
+                    float x = d2 * lightPos[i].w;
+                    float w = max(1.0 - x, 0.0);
+                    float q = 1.0 + 10.0 * x;
+                    float a = w * w * inversesqrt(d2 * q * q);   // falloff / d
+                    diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
+                    if (i < 2)
                     {
-                        l = normalize(l);
-                        float w = 1.0 - x;
-                        float a = w * w / (1.0 + 10.0 * x);
-                        if (lightSpot[i].w > -1.5)
-                            a *= clamp((dot(-l, lightSpot[i].xyz) - lightSpot[i].w) * lightColor[i].w, 0.0, 1.0);
-                        diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
-                        if (i < 2 && matParams.y > 0.0)
-                        {
-                            // highlights of the two strongest lights only (the loop unrolls, so the test is free);
-                            // Schlick's stand-in for pow(s, power): one division instead of a log and an exp
-                            float s = max(dot(n, normalize(l + v)), 0.0);
-                            spec += lightColor[i].rgb * (a * s / (matParams.z - matParams.z * s + s));
-                        }
+                        // highlights of the two strongest point lights only (the loop unrolls, so the test is free);
+                        // Schlick's stand-in for pow(s, power): one division instead of a log and an exp
+                        float s = max(dot(n, normalize(l * inversesqrt(d2) + v)), 0.0);
+                        spec += lightColor[i].rgb * (a * sqrt(d2) * s / (matParams.z - matParams.z * s + s));
                     }
+                }
+                for (int k = 0; k < SPOT_COUNT; k++)
+                {
+                    int i = POINT_COUNT + k;
+                    vec3 l = lightPos[i].xyz - fragPos;
+                    float d2 = max(dot(l, l), 1e-8);
+                    float x = d2 * lightPos[i].w;
+                    float w = max(1.0 - x, 0.0);
+                    float a = w * w / (1.0 + 10.0 * x);
+                    l *= inversesqrt(d2);
+                    a *= clamp((dot(-l, lightSpot[i].xyz) - lightSpot[i].w) * lightColor[i].w, 0.0, 1.0);
+                    diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
+                    float s = max(dot(n, normalize(l + v)), 0.0);
+                    spec += lightColor[i].rgb * (a * s / (matParams.z - matParams.z * s + s));
                 }
                 col = albedo * diffuse + spec * matParams.y;
             }
             col = (col + matEmission * (tex.rgb * tex.rgb)) * exposure;
             col = clamp((col * (2.51 * col + 0.03)) / (col * (2.43 * col + 0.59) + 0.14), 0.0, 1.0);
             col = sqrt(col);
-            float fog = exp(-fogParams.w * length(toEye));
+            float fog = exp(-fogParams.w * (eyeDist2 * invEye));
             if (matParams.w > 0.5) col *= fog;
             else col = mix(fogParams.rgb, col, fog);
             finalColor = vec4(col, base.a);

@@ -32,12 +32,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
     private readonly List<ParticleSystem> _systems = new();
-    private readonly Vector4[] _lightPos = new Vector4[RenderShaders.MaxLights];
-    private readonly Vector4[] _lightColor = new Vector4[RenderShaders.MaxLights];
-    private readonly Vector4[] _lightSpot = new Vector4[RenderShaders.MaxLights];
+    private readonly Vector4[] _lightPos = new Vector4[2 * RenderShaders.MaxLights];
+    private readonly Vector4[] _lightColor = new Vector4[2 * RenderShaders.MaxLights];
+    private readonly Vector4[] _lightSpot = new Vector4[2 * RenderShaders.MaxLights];
     private Particle[] _sortScratch = Array.Empty<Particle>();
     private float[] _sortKeys = Array.Empty<float>();
-    private readonly Dictionary<int, LitProgram> _programs = new();
+    private readonly Dictionary<(int Points, int Spots), LitProgram> _programs = new();
+    private readonly List<Light> _spotScratch = new();
     private Shader _particle;
     private Shader _depth;
     private int _depthMvp;
@@ -48,8 +49,8 @@ internal sealed class SceneRenderer : IDisposable
     private int _pass;
     private FrameUniforms _frame;
 
-    /// <summary>Light counts the lit program is compiled for; a draw with fewer lights pads to the next.</summary>
-    private static readonly int[] LightVariants = { 0, 1, 2, 3, 4, 5, 6, 8, 10, 12, 16 };
+    /// <summary>Point (and, apart, spot) light counts the lit program is compiled for; a draw with fewer lights pads to the next.</summary>
+    private static readonly int[] LightVariants = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 10, 12, 16 };
 
     private readonly record struct FrameUniforms(Vector3 Ambient, Vector3 ViewPos, Vector4 Fog, float Exposure, Vector3 DirDirection, Vector3 DirColor);
 
@@ -57,7 +58,8 @@ internal sealed class SceneRenderer : IDisposable
     private sealed class LitProgram
     {
         public Shader Shader;
-        public int Lights;
+        public int Points, Spots;
+        public int Lights => Points + Spots;
         public int Mvp, MatModel, MatNormal, MapWorld, TwoSided, ObjScale, TexScale, MatColor, MatEmission, MatParams, Ambient, ViewPos, Fog, Exposure,
             DirDirection, DirColor, LightPos, LightColor, LightSpot;
         public int Pass = -1;
@@ -248,16 +250,14 @@ internal sealed class SceneRenderer : IDisposable
         SetVec3(_particle, _pViewPos, eye * MirrorV);
     }
 
-    /// <summary>The program for this many lights, with this camera's uniforms in place.</summary>
-    private LitProgram Program(int lights)
+    /// <summary>The program for this many point and spot lights, with this camera's uniforms in place.</summary>
+    private LitProgram Program(int points, int spots)
     {
-        int variant = LightVariants[^1];
-        foreach (var v in LightVariants)
-            if (v >= lights) { variant = v; break; }
-        if (!_programs.TryGetValue(variant, out var p))
+        var key = (Variant(points), Variant(spots));
+        if (!_programs.TryGetValue(key, out var p))
         {
-            p = CompileLit(variant);
-            _programs[variant] = p;
+            p = CompileLit(key.Item1, key.Item2);
+            _programs[key] = p;
         }
         if (p.Pass != _pass)
         {
@@ -276,12 +276,35 @@ internal sealed class SceneRenderer : IDisposable
         return p;
     }
 
+    private static int Variant(int lights)
+    {
+        foreach (var v in LightVariants)
+            if (v >= lights) return v;
+        return LightVariants[^1];
+    }
+
+    /// <summary>Moves the spot lights behind the point lights (each kind keeps its order) and counts them.</summary>
+    private int SpotsLast(List<Light> lights)
+    {
+        _spotScratch.Clear();
+        int w = 0;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Kind == LightType.Spot) _spotScratch.Add(l);
+            else lights[w++] = l;
+        }
+        for (int i = 0; i < _spotScratch.Count; i++) lights[w + i] = _spotScratch[i];
+        return _spotScratch.Count;
+    }
+
     private unsafe void Draw(in DrawItem item, int maxLights)
     {
         var material = item.Material;
         if (material.Unlit) _drawLights.Clear();
         else RenderWorld.NearestLights(_visibleLights, item.Bounds, maxLights, _drawLights);
-        var p = Program(_drawLights.Count);
+        int spots = SpotsLast(_drawLights);
+        var p = Program(_drawLights.Count - spots, spots);
         if (!ReferenceEquals(material, p.LastMaterial))
         {
             p.LastMaterial = material;
@@ -375,17 +398,22 @@ internal sealed class SceneRenderer : IDisposable
         p.LastLights.Clear();
         p.LastLights.AddRange(_drawLights);
         p.LastLightsValid = true;
-        int n = _drawLights.Count;
+        int spots = 0;
+        foreach (var l in _drawLights)
+            if (l.Kind == LightType.Spot) spots++;
+        int points = _drawLights.Count - spots;
         for (int i = 0; i < p.Lights; i++)
         {
-            if (i >= n)
+            // slots past this draw's lights of a kind are dark and out of reach
+            int src = i < p.Points ? (i < points ? i : -1) : (i - p.Points < spots ? points + i - p.Points : -1);
+            if (src < 0)
             {
                 _lightPos[i] = new Vector4(0, -1e4f, 0, 1f);
                 _lightColor[i] = Vector4.Zero;
-                _lightSpot[i] = new Vector4(0, 0, 1, -2f);
+                _lightSpot[i] = new Vector4(0, 0, 1, 2f);
                 continue;
             }
-            var l = _drawLights[i];
+            var l = _drawLights[src];
             var pos = l.Transform.Position * MirrorV;
             _lightPos[i] = new Vector4(pos, 1f / MathF.Max(l.Range * l.Range, 1e-4f));
             var c = Linear(l.Color) * l.CurrentIntensity;
@@ -515,15 +543,16 @@ internal sealed class SceneRenderer : IDisposable
         _pAdditive = Raylib.GetShaderLocation(_particle, "additive");
     }
 
-    private LitProgram CompileLit(int lights)
+    private LitProgram CompileLit(int points, int spots)
     {
-        var shader = Raylib.LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment(lights));
-        if (!Raylib.IsShaderValid(shader)) _runtime.Log.Error($"the lit shader for {lights} lights did not compile");
+        var shader = Raylib.LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment(points, spots));
+        if (!Raylib.IsShaderValid(shader)) _runtime.Log.Error($"the lit shader for {points} point and {spots} spot lights did not compile");
         int Loc(string name) => Raylib.GetShaderLocation(shader, name);
         return new LitProgram
         {
             Shader = shader,
-            Lights = lights,
+            Points = points,
+            Spots = spots,
             Mvp = Loc("mvp"),
             MatModel = Loc("matModel"),
             MatNormal = Loc("matNormal"),
