@@ -247,6 +247,28 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal("Moon", world.MainDirectionalLight!.Name);
     }
 
+    [Theory]
+    [InlineData(0, 0, 6, 0.5f, true)]      // on the axis
+    [InlineData(1.2f, 0, 6, 0.5f, true)]   // inside the 30 degree cone (its edge is 1.6 m off the axis here)
+    [InlineData(2.2f, 0, 6, 0.5f, true)]   // outside, but the box reaches over the edge
+    [InlineData(3.5f, 0, 6, 0.5f, false)]  // beside the cone
+    [InlineData(0, 3, 2, 0.5f, false)]     // above the apex
+    [InlineData(0, 0, -2, 0.5f, false)]    // behind the lamp
+    [InlineData(0, 0, -0.3f, 0.5f, true)]  // a box round the lamp itself
+    public void A_spot_light_counts_only_for_boxes_its_cone_reaches(float x, float y, float z, float extent, bool lit)
+    {
+        var host = LoadScene("""
+            objects:
+              - {name: Spot, components: [{type: Light, kind: Spot, range: 20, spotAngle: 30}]}
+            """);
+        var spot = host.Runtime.Scene.Find("Spot")!.GetComponent<Light>()!;
+        var box = new Bounds(new Vector3(x, y, z), new Vector3(extent));
+        Assert.Equal(!lit, RenderWorld.OutsideCone(spot, box));
+        var chosen = new List<Light>();
+        RenderWorld.NearestLights(new List<Light> { spot }, box, 4, chosen);
+        Assert.Equal(lit ? 1 : 0, chosen.Count);
+    }
+
     // ------------------------------------------------------------------ particles and the demo room
 
     [Fact]

@@ -175,14 +175,16 @@ internal static class RenderShaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform vec3 viewPos;
+        uniform vec4 fogParams;
         out vec2 fragUV;
         out vec4 fragColor;
-        out float fragDistance;
+        out float fragFog;
         void main()
         {
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
-            fragDistance = length(vertexPosition - viewPos);
+            // a sprite is small next to the fog's reach: its corners' fog serves the whole quad
+            fragFog = exp(-fogParams.w * length(vertexPosition - viewPos));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -191,7 +193,7 @@ internal static class RenderShaders
         #version 330
         in vec2 fragUV;
         in vec4 fragColor;
-        in float fragDistance;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 fogParams;
         uniform float additive;
@@ -199,9 +201,8 @@ internal static class RenderShaders
         void main()
         {
             vec4 c = texture(texture0, fragUV) * fragColor;
-            float fog = exp(-fogParams.w * fragDistance);
-            if (additive > 0.5) c.rgb *= fog;
-            else c.rgb = mix(fogParams.rgb, c.rgb, fog);
+            if (additive > 0.5) c.rgb *= fragFog;
+            else c.rgb = mix(fogParams.rgb, c.rgb, fragFog);
             finalColor = c;
         }
         """;

@@ -207,6 +207,7 @@ public sealed class RenderWorld
             float r = l.Range;
             float d2 = box.SqrDistance(l.Transform.Position);
             if (d2 >= r * r) continue;
+            if (l.Kind == LightType.Spot && OutsideCone(l, box)) continue;
             float a = 1f - d2 / (r * r);
             float score = l.CurrentIntensity * a * a * (l.Color.R + l.Color.G + l.Color.B + 0.01f);
             if (into.Count == max && score <= scores[max - 1]) continue;
@@ -221,6 +222,24 @@ public sealed class RenderWorld
             scores[pos] = score;
             into[pos] = l;
         }
+    }
+
+    /// <summary>
+    /// Whether a box lies wholly outside a spot light's cone (tested with the box's bounding sphere, so
+    /// a box that only nears the cone still counts as lit).
+    /// </summary>
+    internal static bool OutsideCone(Light spot, in Bounds box)
+    {
+        float half = Math.Clamp(spot.SpotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad;
+        var axis = Vector3.Normalize(spot.Transform.Forward);
+        var v = box.Center - spot.Transform.Position;
+        float radius = box.Extents.Length();
+        float along = Vector3.Dot(v, axis);
+        float across = MathF.Sqrt(MathF.Max(v.LengthSquared() - along * along, 0f));
+        // distance from the centre to the cone's surface, positive outside; behind the apex the cone is a point
+        float outside = MathF.Cos(half) * across - MathF.Sin(half) * along;
+        if (along < 0f) outside = MathF.Max(outside, v.Length());
+        return outside > radius;
     }
 
     /// <summary>The light arriving at a point from every side (ambient, moon, lamps), for particles and tests.</summary>
