@@ -52,9 +52,10 @@ internal static class RenderShaders
 
     /// <summary>
     /// The lit fragment program for exactly <paramref name="points"/> point lights followed by
-    /// <paramref name="spots"/> spot lights (loops of fixed length unroll).
+    /// <paramref name="spots"/> spot lights (loops of fixed length unroll), with or without highlights.
     /// </summary>
-    public static string LitFragment(int points, int spots) => LitFragmentSource
+    public static string LitFragment(int points, int spots, bool highlights) => LitFragmentSource
+        .Replace("HIGHLIGHTS", highlights ? "2" : "0")
         .Replace("POINT_COUNT", points.ToString(System.Globalization.CultureInfo.InvariantCulture))
         .Replace("SPOT_COUNT", spots.ToString(System.Globalization.CultureInfo.InvariantCulture))
         .Replace("LIGHT_SLOTS", Math.Max(1, points + spots).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -113,9 +114,10 @@ internal static class RenderShaders
                     float q = 1.0 + 10.0 * x;
                     float a = w * w * inversesqrt(d2 * q * q);   // falloff / d
                     diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
-                    if (i < 2)
+                    if (i < HIGHLIGHTS)
                     {
-                        // highlights of the two strongest point lights only (the loop unrolls, so the test is free);
+                        // highlights of the two strongest point lights only, and none on matt surfaces (the loop
+                        // unrolls, so the test is free);
                         // Schlick's stand-in for pow(s, power): one division instead of a log and an exp
                         float s = max(dot(n, normalize(l * inversesqrt(d2) + v)), 0.0);
                         spec += lightColor[i].rgb * (a * sqrt(d2) * s / (matParams.z - matParams.z * s + s));
@@ -132,8 +134,11 @@ internal static class RenderShaders
                     l *= inversesqrt(d2);
                     a *= clamp((dot(-l, lightSpot[i].xyz) - lightSpot[i].w) * lightColor[i].w, 0.0, 1.0);
                     diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
-                    float s = max(dot(n, normalize(l + v)), 0.0);
-                    spec += lightColor[i].rgb * (a * s / (matParams.z - matParams.z * s + s));
+                    if (HIGHLIGHTS > 0)
+                    {
+                        float s = max(dot(n, normalize(l + v)), 0.0);
+                        spec += lightColor[i].rgb * (a * s / (matParams.z - matParams.z * s + s));
+                    }
                 }
                 col = albedo * diffuse + spec * matParams.y;
             }

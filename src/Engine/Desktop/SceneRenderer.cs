@@ -37,7 +37,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _lightSpot = new Vector4[2 * RenderShaders.MaxLights];
     private Particle[] _sortScratch = Array.Empty<Particle>();
     private float[] _sortKeys = Array.Empty<float>();
-    private readonly Dictionary<(int Points, int Spots), LitProgram> _programs = new();
+    private readonly Dictionary<(int Points, int Spots, bool Highlights), LitProgram> _programs = new();
     private readonly List<Light> _spotScratch = new();
     private Shader _particle;
     private Shader _depth;
@@ -250,13 +250,13 @@ internal sealed class SceneRenderer : IDisposable
         SetVec3(_particle, _pViewPos, eye * MirrorV);
     }
 
-    /// <summary>The program for this many point and spot lights, with this camera's uniforms in place.</summary>
-    private LitProgram Program(int points, int spots)
+    /// <summary>The program for this many point and spot lights, with or without highlights, with this camera's uniforms in place.</summary>
+    private LitProgram Program(int points, int spots, bool highlights)
     {
-        var key = (Variant(points), Variant(spots));
+        var key = (Variant(points), Variant(spots), highlights);
         if (!_programs.TryGetValue(key, out var p))
         {
-            p = CompileLit(key.Item1, key.Item2);
+            p = CompileLit(key.Item1, key.Item2, highlights);
             _programs[key] = p;
         }
         if (p.Pass != _pass)
@@ -298,20 +298,22 @@ internal sealed class SceneRenderer : IDisposable
         return _spotScratch.Count;
     }
 
+    private float Specular(Material material) => _runtime.Quality <= 0 || material.Unlit ? 0f : material.Specular;
+
     private unsafe void Draw(in DrawItem item, int maxLights)
     {
         var material = item.Material;
         if (material.Unlit) _drawLights.Clear();
         else RenderWorld.NearestLights(_visibleLights, item.Bounds, maxLights, _drawLights);
         int spots = SpotsLast(_drawLights);
-        var p = Program(_drawLights.Count - spots, spots);
+        var p = Program(_drawLights.Count - spots, spots, Specular(material) > 0f);
         if (!ReferenceEquals(material, p.LastMaterial))
         {
             p.LastMaterial = material;
             var c = material.Color;
             Raylib.SetShaderValue(p.Shader, p.MatColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
             SetVec3(p.Shader, p.MatEmission, Linear(material.Emission));
-            float spec = _runtime.Quality <= 0 ? 0f : material.Specular;
+            float spec = Specular(material);
             float power = MathF.Pow(2f, 2f + 8f * Math.Clamp(material.Smoothness, 0f, 1f));
             Raylib.SetShaderValue(p.Shader, p.MatParams, new Vector4(material.Unlit ? 1 : 0, spec, power, material.Additive ? 1 : 0), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(p.Shader, p.TexScale, material.TextureScale, ShaderUniformDataType.Vec2);
@@ -543,9 +545,9 @@ internal sealed class SceneRenderer : IDisposable
         _pAdditive = Raylib.GetShaderLocation(_particle, "additive");
     }
 
-    private LitProgram CompileLit(int points, int spots)
+    private LitProgram CompileLit(int points, int spots, bool highlights)
     {
-        var shader = Raylib.LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment(points, spots));
+        var shader = Raylib.LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment(points, spots, highlights));
         if (!Raylib.IsShaderValid(shader)) _runtime.Log.Error($"the lit shader for {points} point and {spots} spot lights did not compile");
         int Loc(string name) => Raylib.GetShaderLocation(shader, name);
         return new LitProgram
