@@ -115,6 +115,10 @@ public sealed class DesktopHost
         var f = new InputFrame();
         foreach (var (from, to) in KeyMap.Pairs)
             if (Raylib.IsKeyDown(from)) f.KeysHeld.Add(to);
+        // a key pressed and let go between two frames (a quick tap at a low frame rate) is no longer
+        // down when the frame polls, but it waits in raylib's queue: count it as held for this frame
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyMap.TryMap(k, out var tapped)) f.KeysHeld.Add(tapped);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         f.ScreenSize = new Vector2(w, h);
         var md = Raylib.GetMouseDelta();

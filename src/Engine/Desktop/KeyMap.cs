@@ -5,6 +5,10 @@ namespace Morrowveil.Engine.Desktop;
 internal static class KeyMap
 {
     public static readonly (KeyboardKey From, Key To)[] Pairs = Build();
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Pairs.ToDictionary(p => p.From, p => p.To);
+
+    /// <summary>The engine key for a raylib key code, if the game knows it.</summary>
+    public static bool TryMap(int raylibKey, out Key key) => ByRaylib.TryGetValue((KeyboardKey)raylibKey, out key);
 
     private static (KeyboardKey, Key)[] Build()
     {
