@@ -270,6 +270,76 @@ public sealed class EnemyTests : IDisposable
         Assert.False(VariblesGlobal._PlayerDead);
     }
 
+    /// <summary>Steps <paramref name="seconds"/> frame by frame; the times at which objects of that name appeared.</summary>
+    private List<float> Appearances(string name, float seconds, HashSet<GameObject> seen)
+    {
+        var times = new List<float>();
+        int frames = (int)MathF.Ceiling(seconds / _host.FrameTime - 1e-4f);
+        for (int i = 0; i < frames; i++)
+        {
+            _host.Step();
+            foreach (var o in Rt.Scene.AllObjects())
+                if (o.Name == name && seen.Add(o)) times.Add(Rt.Time.Time);
+        }
+        return times;
+    }
+
+    [Fact]
+    public void Her_voice_sounds_at_the_first_chase_and_again_only_after_30_seconds_without_one()
+    {
+        Floor();
+        Player(new Vector3(30, PlayerHeight, 30));
+        Bot(new Vector3(0, 0, -25));
+        Bot(new Vector3(0, 0, 25));
+        VariblesGlobal._PlayerHide = true; // only her memory makes her chase here
+        var nun = SpawnNun(Vector3.Zero);
+        var voices = new HashSet<GameObject>();
+        FirstWatch();
+
+        nun._SeePlayerTimer = 0.1f;
+        Assert.Single(Appearances("SoundFemale", 1, voices));
+        _host.StepSeconds(20);
+        nun._SeePlayerTimer = 0.1f;
+        Assert.Empty(Appearances("SoundFemale", 1, voices));
+        _host.StepSeconds(28);
+        nun._SeePlayerTimer = 0.1f;
+        Assert.Empty(Appearances("SoundFemale", 1, voices));
+        _host.StepSeconds(31);
+        nun._SeePlayerTimer = 0.1f;
+        Assert.Single(Appearances("SoundFemale", 1, voices));
+    }
+
+    [Fact]
+    public void A_skeleton_mutters_0_or_1_second_after_it_starts_then_every_40_to_89_seconds_and_pausing_holds_the_next()
+    {
+        Floor();
+        Player(new Vector3(30, PlayerHeight, 30));
+        Bot(new Vector3(0, 0, -25));
+        VariblesGlobal._PlayerHide = true;
+        var skelet = SpawnSkelet(Vector3.Zero);
+        var seen = new HashSet<GameObject>();
+
+        var first = Appearances("SkeletSay", 1.1f, seen);
+        Assert.Single(first);
+        Assert.True(first[0] < 0.05f || MathF.Abs(first[0] - 1) < 0.05f, $"first muttering at {first[0]} s");
+        Assert.Same(skelet.Transform, seen.First().Transform.Parent);
+
+        var later = Appearances("SkeletSay", 300, seen);
+        Assert.True(later.Count >= 3, $"{later.Count} mutterings in 300 s");
+        var gaps = later.Zip(later.Skip(1), (a, b) => b - a).Prepend(later[0]);
+        Assert.All(gaps, g => Assert.InRange(g, 39.9f, 89.1f));
+
+        // while the game is paused no new cycle starts; the one under way still ends
+        _host.StepSeconds(0.5f);
+        VariblesGlobal._PauseGame = true;
+        var paused = Appearances("SkeletSay", 200, seen);
+        Assert.True(paused.Count <= 1);
+        VariblesGlobal._PauseGame = false;
+        var resumed = Appearances("SkeletSay", 90, seen);
+        Assert.Single(resumed);
+        Assert.InRange(resumed[0] - (Rt.Time.Time - 90), 39.9f, 89.1f);
+    }
+
     // ------------------------------------------------------------------ the kill
 
     [Fact]
