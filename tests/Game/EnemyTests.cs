@@ -58,7 +58,10 @@ public sealed class EnemyTests : IDisposable
         return o;
     }
 
-    /// <summary>The player: an object tagged "Player" with a standing capsule, his position 1 above the floor.</summary>
+    /// <summary>
+    /// The player: an object tagged "Player" with a standing capsule and the first-person controller (no
+    /// keys pressed, so he stands), his position 1 above the floor.
+    /// </summary>
     private GameObject Player(Vector3 at)
     {
         var p = Rt.Create("FPSController");
@@ -68,6 +71,7 @@ public sealed class EnemyTests : IDisposable
         var c = p.AddComponent<CharacterController>();
         c.Height = 2;
         c.Radius = 0.4f;
+        p.AddComponent<FPSController>().m_CharacterController = c;
         return p;
     }
 
@@ -464,7 +468,7 @@ public sealed class EnemyTests : IDisposable
         switch (protection)
         {
             case "hide": VariblesGlobal._PlayerHide = true; break;
-            case "concealment": VariblesGlobal._PlayerHideZelie = true; break;
+            case "concealment": VariblesGlobal._TimerHide = 30; break;
             case "dead": VariblesGlobal._PlayerDead = true; break;
         }
         var nun = SpawnNun(Vector3.Zero);
@@ -493,9 +497,11 @@ public sealed class EnemyTests : IDisposable
         _host.StepSeconds(1);
         Assert.InRange(nun._SeePlayerTimer, 3f, 3.8f);
 
+        // the potion: the controller conceals him while its timer runs
         VariblesGlobal._PlayerHide = false;
-        VariblesGlobal._PlayerHideZelie = true;
+        VariblesGlobal._TimerHide = 30;
         _host.Step(2);
+        Assert.True(VariblesGlobal._PlayerHideZelie);
         Assert.Equal(0, nun._SeePlayerTimer);
         _host.StepSeconds(1);
         Assert.Equal(0, nun._SeePlayerTimer);
@@ -714,6 +720,8 @@ public sealed class EnemyTests : IDisposable
         }
         _host.Step();
         _playerOfLevel = _level._Player!;
+        // he stands where he was put (no floor here for him to fall to)
+        _playerOfLevel.GetComponent<FPSController>()!.Enabled = false;
         Assert.Equal(player, _playerOfLevel.Transform.Position);
         Assert.Same(nun, _level._Nun);
         VariblesGlobal._PauseGame = true;

@@ -6,8 +6,8 @@ namespace Morrowveil.Game;
 /// <summary>What the nun, the skeletons and their spawners share: finding the player, the sight angle, turning, spawning.</summary>
 public static class EnemyTools
 {
-    /// <summary>The player: the object tagged "Player" (the first-person controller's object), or null.</summary>
-    public static GameObject? FindPlayer(Scene scene) => scene.FindWithTag("Player");
+    /// <summary>The player: the object carrying the first-person controller, or null.</summary>
+    public static GameObject? FindPlayer(Scene scene) => scene.FindObjectOfType<FPSController>()?.GameObject;
 
     /// <summary>True when the reference is empty or its object has left the scene (or is leaving it this frame).</summary>
     public static bool Gone(GameObject? o) => o == null || o.IsRemoved;
