@@ -60,8 +60,8 @@ public static class EnemiesBench
             int walking = skeletons.Count(s => s._NavMeshAgent!.Velocity.LengthSquared() > 0.01f);
             int agents = rt.Navigation.Agents.Count;
 
-            foreach (var s in skeletons) EnemyTools.End(s.GameObject);
-            EnemyTools.End(nun.GameObject);
+            foreach (var s in skeletons) ItemActions.Remove(s.GameObject);
+            ItemActions.Remove(nun.GameObject);
             host.Step();
             var arena = Frames(host, frames, () => { angle += 0.3f / 60f; player.Transform.Position = new Vector3(15 * MathF.Cos(angle), 1, 15 * MathF.Sin(angle)); });
 

@@ -108,14 +108,26 @@ public sealed class EnemyTests : IDisposable
         return o.GetComponent<Skelet>()!;
     }
 
-    /// <summary>A thrown explosion potion flying into the enemy's trigger volume this frame.</summary>
+    /// <summary>An explosion potion thrown at the enemy from 3 units before it, at chest height.</summary>
     private GameObject ThrowBomb(GameObject at)
     {
-        var bomb = Rt.Create("Bomb");
-        bomb.Tag = "Bomb";
-        bomb.Transform.Position = at.Transform.Position + new Vector3(0, 1.2f, 0.1f);
-        bomb.AddComponent<SphereCollider>().Radius = 0.1f;
-        return bomb;
+        var target = at.Transform.Position + new Vector3(0, 1.2f, 0);
+        var from = target + at.Transform.Forward * 3 + new Vector3(0, 0.2f, 0);
+        return Rt.Instantiate(Rt.Assets.LoadTemplate("Objects/Bomb"), from, MathX.LookRotation(target - from));
+    }
+
+    /// <summary>Steps until the thrown potion is gone (it hit, or its 4 s ran out), at most 1 s.</summary>
+    private void UntilGone(GameObject o)
+    {
+        for (int i = 0; i < 60 && !o.IsRemoved && o.Scene != null; i++) _host.Step();
+    }
+
+    /// <summary>The game canvas that death screens go under.</summary>
+    private GameObject Canvas()
+    {
+        var canvas = Rt.Spawn("UI/Canvas");
+        VariblesGlobal._Canvas = canvas;
+        return canvas;
     }
 
     /// <summary>
@@ -355,10 +367,16 @@ public sealed class EnemyTests : IDisposable
         var nun = SpawnNun(Vector3.Zero);
         var torch = nun._Fakel!;
         VariblesGlobal._BookReadProgress = 55;
+        Canvas();
         FirstWatch();
 
         Assert.True(VariblesGlobal._PlayerDead);
         Assert.Equal(3, nun._State);
+        // her death camera stands at her camera point and turns to her face
+        var camera = Rt.Scene.FindObjectOfType<CameraDead>()!;
+        Assert.NotNull(camera);
+        Assert.Equal(nun.Transform.Position + new Vector3(0, 1.5f, 0), camera._NuN);
+        Assert.Equal(nun._DeadCameraPos!.Transform.Position, camera._DeadCameraPos);
         Assert.False(torch.ActiveSelf);
         Assert.Equal(0, nun._SeePlayerTimer);
         Assert.Equal(2, nun._TimerState3);
@@ -367,9 +385,13 @@ public sealed class EnemyTests : IDisposable
         _host.Step();
         Assert.Equal(0, VariblesGlobal._BookReadProgress);
         Assert.True(nun._Animator!.GetBool("kill"));
+        _host.StepSeconds(0.5f);
+        Assert.Equal(1, camera._State);
+        var toFace = Vector3.Normalize(camera._NuN - camera.Transform.Position);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, toFace) > 0.99f, "the camera looks at her face");
         Assert.False(nun._Animator.GetBool("walk"));
         // the kill takes two seconds, standing still, then she waits for the revival
-        _host.StepSeconds(1.9f);
+        _host.StepSeconds(1.35f);
         Assert.Equal(3, nun._State);
         _host.StepSeconds(0.2f);
         Assert.Equal(4, nun._State);
@@ -419,12 +441,18 @@ public sealed class EnemyTests : IDisposable
         VariblesGlobal._KamenGive = true;
         VariblesGlobal._InventarKamen = 2;
         var skelet = SpawnSkelet(Vector3.Zero);
+        var canvas = Canvas();
         FirstWatch();
 
         Assert.True(VariblesGlobal._PlayerDead);
         Assert.Equal(3, skelet._State);
         _host.Step();
         Assert.Equal(4, skelet._State);
+        // its death camera sits on it where its camera point is, held still until the fall
+        var camera = skelet._CameraDead2!;
+        Assert.Same(skelet.Transform, camera.Transform.Parent);
+        Near(skelet._PosCameraDeath!.Transform.LocalPosition, camera.Transform.LocalPosition, 0.001f);
+        Assert.True(camera.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.True(skelet._Animator!.GetBool("attack"));
         Assert.Equal(0, skelet._SeePlayerTimer);
 
@@ -434,13 +462,26 @@ public sealed class EnemyTests : IDisposable
         Assert.Equal(0, Count("Krik"));
         _host.StepSeconds(0.2f);
         Assert.Equal(1, Count("Krik"));
+        // the camera falls to the left of its point, and blood covers the view
+        Assert.False(camera.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Same(canvas.Transform, skelet._BloodCanvas!.Transform.Parent);
+        var fallFrom = camera.Transform.Position;
+        var left = -skelet._PosCameraDeath.Transform.Right;
+        _host.StepSeconds(0.5f);
+        Assert.True(camera.Transform.Position.Y < fallFrom.Y - 0.3f, "the camera drops");
+        Assert.True(Vector3.Dot(camera.Transform.Position - fallFrom, left) > 0.05f, "to the point's left");
+        Assert.Equal(0, Count("PanelDead"));
 
         // the stone stays with him until the death panel opens
-        _host.StepSeconds(4);
+        _host.StepSeconds(3.5f);
         Assert.True(VariblesGlobal._KamenGive);
         _host.StepSeconds(0.3f);
         Assert.False(VariblesGlobal._KamenGive);
         Assert.Equal(1, VariblesGlobal._InventarKamen);
+        var panel = Rt.Scene.Find("PanelDead");
+        Assert.NotNull(panel);
+        Assert.Same(canvas.Transform, panel!.Transform.Parent);
+        Assert.True(camera.IsRemoved && skelet._BloodCanvas.IsRemoved);
         var stone = Rt.Scene.Find("Kamen");
         Assert.NotNull(stone);
         Near(stonePlace.Transform.Position, stone!.Transform.Position, 0.001f);
@@ -582,7 +623,7 @@ public sealed class EnemyTests : IDisposable
         _host.StepSeconds(0.5f);
 
         var bomb = ThrowBomb(nun.GameObject);
-        _host.Step();
+        UntilGone(bomb);
         Assert.Equal(7, nun._State);
         Assert.False(torch.ActiveSelf);
         Assert.True(bomb.IsRemoved);
@@ -592,10 +633,13 @@ public sealed class EnemyTests : IDisposable
         Near(nun.Transform.Position, Rt.Scene.Find("NunScream1")!.Transform.Position, 0.01f);
 
         var stunnedAt = nun.Transform.Position;
+        float stunStart = Rt.Time.Time;
         _host.StepSeconds(20);
         Assert.True(nun._Animator!.GetBool("bomb"));
-        ThrowBomb(nun.GameObject);
-        _host.StepSeconds(19.8f);
+        var second = ThrowBomb(nun.GameObject);
+        UntilGone(second);
+        Assert.True(second.IsRemoved && Rt.Time.Time < stunStart + 20.5f, "the second potion hit her too");
+        _host.StepSeconds(stunStart + 39.8f - Rt.Time.Time);
         Assert.Equal(7, nun._State);
         Assert.False(torch.ActiveSelf);
         Near(stunnedAt, nun.Transform.Position, 0.01f);
@@ -615,7 +659,7 @@ public sealed class EnemyTests : IDisposable
         Bot(new Vector3(0, 0, -30));
         var nun = SpawnNun(Vector3.Zero);
         _host.Step(3);
-        ThrowBomb(nun.GameObject);
+        UntilGone(ThrowBomb(nun.GameObject));
         _host.StepSeconds(5);
         Assert.Equal(7, nun._State);
 
@@ -639,7 +683,7 @@ public sealed class EnemyTests : IDisposable
         _host.Step(3);
 
         var bomb = ThrowBomb(skelet.GameObject);
-        _host.Step();
+        UntilGone(bomb);
         Assert.Equal(5, skelet._State);
         Assert.True(bomb.IsRemoved);
         Assert.Equal(1, Count("BreakZelieSound"));

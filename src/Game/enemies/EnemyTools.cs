@@ -67,37 +67,11 @@ public static class EnemyTools
     public static GameObject? RandomPoint(Runtime engine, GameObject[] points) =>
         points.Length == 0 ? null : points[engine.Random.Next(points.Length)];
 
-    /// <summary>Spawns an asset by path; logs and returns null when the game has no such asset.</summary>
-    public static GameObject? TrySpawn(Runtime engine, string path, Vector3? position = null)
-    {
-        if (!engine.Assets.Exists(path))
-        {
-            engine.Log.Warning($"no asset {path}");
-            return null;
-        }
-        return position is { } p ? engine.Spawn(path, p) : engine.Spawn(path);
-    }
-
-    /// <summary>Puts a spawned panel or overlay under the current game canvas.</summary>
-    public static void UnderCanvas(GameObject? o)
-    {
-        if (o != null && VariblesGlobal._Canvas is { } canvas && !canvas.IsRemoved)
-            o.Transform.SetParent(canvas.Transform, keepWorld: false);
-    }
-
     /// <summary>Spawns a sound asset at the object's position as its child, so that it follows the object.</summary>
-    public static GameObject? SoundOn(Runtime engine, string path, Transform owner)
+    public static GameObject SoundOn(Runtime engine, string path, Transform owner)
     {
-        var sound = TrySpawn(engine, path, owner.Position);
-        sound?.Transform.SetParent(owner, keepWorld: true);
+        var sound = engine.Spawn(path, owner.Position);
+        sound.Transform.SetParent(owner, keepWorld: true);
         return sound;
-    }
-
-    /// <summary>Ends an object: deactivate, then remove from the scene.</summary>
-    public static void End(GameObject? o)
-    {
-        if (Gone(o)) return;
-        o!.SetActive(false);
-        o.Runtime?.Destroy(o);
     }
 }

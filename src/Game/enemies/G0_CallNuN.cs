@@ -33,7 +33,7 @@ public class G0_CallNuN : Behaviour
         _Timer = Time.Time;
         _NunComponent = _NUN?.GetComponent<Nun>();
         _NunNavMeshAgent = _NUN?.GetComponent<NavMeshAgent>();
-        if (VariblesGlobal._GameMode == 0) EnemyTools.End(GameObject);
+        if (VariblesGlobal._GameMode == 0) ItemActions.Remove(GameObject);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -208,10 +208,11 @@ public class Nun : Behaviour
         _SeePlayerTimer = 0;
         _TeleporteT(Transform.Position);
 
-        var camera = EnemyTools.TrySpawn(Engine, "Objects/CameraDead");
-        if (camera != null)
-            DeathCamera.Aim(camera, Transform.Position + new Vector3(0, 1.5f, 0),
-                _DeadCameraPos != null ? _DeadCameraPos.Transform.Position : Transform.Position + new Vector3(0, 1.5f, 0));
+        if (Engine.Spawn("Objects/CameraDead").GetComponent<CameraDead>() is { } camera)
+        {
+            camera._NuN = Transform.Position + new Vector3(0, 1.5f, 0);
+            camera._DeadCameraPos = _DeadCameraPos != null ? _DeadCameraPos.Transform.Position : camera._NuN;
+        }
     }
 
     /// <summary>Switches the animator to the boolean <paramref name="AnimT"/> (the others off), unless it is on already.</summary>
@@ -264,12 +265,12 @@ public class Nun : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Bomb")) return;
-        EnemyTools.TrySpawn(Engine, "Sounds/BreakZelieSound");
-        EnemyTools.TrySpawn(Engine, "Sounds/NunScream2", Transform.Position);
-        EnemyTools.TrySpawn(Engine, "Sounds/NunScream1", Transform.Position);
+        Engine.Spawn("Sounds/BreakZelieSound");
+        Engine.Spawn("Sounds/NunScream2", Transform.Position);
+        Engine.Spawn("Sounds/NunScream1", Transform.Position);
         _State = 7;
         _Fakel?.SetActive(false);
         StartCoroutine(_SetState0(StunSeconds));
-        EnemyTools.End(other.GameObject);
+        ItemActions.Remove(other.GameObject);
     }
 }

@@ -66,7 +66,7 @@ public class Skelet : Behaviour
         switch (VariblesGlobal._GameMode)
         {
             case 0:
-                EnemyTools.End(GameObject);
+                ItemActions.Remove(GameObject);
                 return;
             case 1:
                 if (_NavMeshAgent != null) _NavMeshAgent.Speed = 2.5f;
@@ -187,16 +187,13 @@ public class Skelet : Behaviour
         StartCoroutine(_SoundKill());
         StartCoroutine(_SoundDeathVoid());
 
-        _CameraDead2 = EnemyTools.TrySpawn(Engine, "Objects/CameraDead2");
-        if (_CameraDead2 != null)
+        _CameraDead2 = Engine.Spawn(DeadZone.CameraPath);
+        if (_CameraDead2.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+        _CameraDead2.Transform.SetParent(Transform, keepWorld: false);
+        if (_PosCameraDeath != null)
         {
-            if (_CameraDead2.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
-            _CameraDead2.Transform.SetParent(Transform, keepWorld: false);
-            if (_PosCameraDeath != null)
-            {
-                _CameraDead2.Transform.LocalPosition = _PosCameraDeath.Transform.LocalPosition;
-                _CameraDead2.Transform.LocalRotation = _PosCameraDeath.Transform.LocalRotation;
-            }
+            _CameraDead2.Transform.LocalPosition = _PosCameraDeath.Transform.LocalPosition;
+            _CameraDead2.Transform.LocalRotation = _PosCameraDeath.Transform.LocalRotation;
         }
         StartCoroutine(AddForce());
         StartCoroutine("ShowPanelDead");
@@ -272,18 +269,17 @@ public class Skelet : Behaviour
             var right = _PosCameraDeath != null ? _PosCameraDeath.Transform.Right : Transform.Right;
             body.AddForce(-20 * right, ForceMode.Force);
         }
-        _BloodCanvas = EnemyTools.TrySpawn(Engine, "UI/PanelBlood");
-        EnemyTools.UnderCanvas(_BloodCanvas);
+        _BloodCanvas = ItemActions.SpawnOnCanvas(Engine, DeadZone.BloodPath);
     }
 
     /// <summary>5 s after the blow: the Stone of Power goes back, the death panel opens, camera and overlay go.</summary>
     public IEnumerator ShowPanelDead()
     {
         yield return new WaitForSeconds(5);
-        StoneOfPower.Return(Engine, Scene);
-        EnemyTools.UnderCanvas(EnemyTools.TrySpawn(Engine, "UI/PanelDead"));
-        EnemyTools.End(_CameraDead2);
-        EnemyTools.End(_BloodCanvas);
+        DeadZone.ReturnKamen(Engine);
+        ItemActions.SpawnOnCanvas(Engine, DeadZone.PanelPath);
+        ItemActions.Remove(_CameraDead2);
+        ItemActions.Remove(_BloodCanvas);
     }
 
     /// <summary>Ends a stun after <paramref name="waitTime"/> seconds if it still lasts.</summary>
@@ -296,9 +292,9 @@ public class Skelet : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Bomb")) return;
-        EnemyTools.TrySpawn(Engine, "Sounds/BreakZelieSound");
+        Engine.Spawn("Sounds/BreakZelieSound");
         _State = 5;
         StartCoroutine(_SetState0(StunSeconds));
-        EnemyTools.End(other.GameObject);
+        ItemActions.Remove(other.GameObject);
     }
 }

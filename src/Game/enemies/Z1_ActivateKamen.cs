@@ -33,8 +33,8 @@ public class Z1_ActivateKamen : Behaviour
         if (!VariblesGlobal._KamenGive && _State == 1)
         {
             _State = 0;
-            EnemyTools.End(_Skelet1);
-            EnemyTools.End(_Skelet2);
+            ItemActions.Remove(_Skelet1);
+            ItemActions.Remove(_Skelet2);
         }
     }
 }

@@ -35,9 +35,9 @@ public class Z2_ActivateKamen : Behaviour
         if (!VariblesGlobal._KamenGive && _State == 1)
         {
             _State = 0;
-            EnemyTools.End(_Skelet1);
-            EnemyTools.End(_Skelet2);
-            EnemyTools.End(_Skelet3);
+            ItemActions.Remove(_Skelet1);
+            ItemActions.Remove(_Skelet2);
+            ItemActions.Remove(_Skelet3);
         }
     }
 }
