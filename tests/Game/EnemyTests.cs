@@ -733,6 +733,84 @@ public sealed class EnemyTests : IDisposable
         Assert.True(Flat(player.Transform.Position, nun.Transform.Position) < Flat(player.Transform.Position, frozenAt));
     }
 
+    // ------------------------------------------------------------------ the arena, played
+
+    /// <summary>"Arena" with its player and nun; its skeletons are sent away so that they leave him to her.</summary>
+    private (Nun Nun, GameObject Player) Arena()
+    {
+        _host.LoadScene("Arena");
+        _host.Step(2);
+        foreach (var s in Rt.Scene.FindObjectsOfType<Skelet>()) ItemActions.Remove(s.GameObject);
+        var nun = Rt.Scene.Find("NUN")!.GetComponent<Nun>()!;
+        var player = Rt.Scene.FindObjectOfType<FPSController>()!.GameObject;
+        _host.Step();
+        return (nun, player);
+    }
+
+    [Fact]
+    public void In_the_arena_she_sees_the_player_coming_and_a_potion_thrown_with_R_stops_her()
+    {
+        var (nun, player) = Arena();
+        // she comes round a column 9 m before him, facing him
+        nun._TeleporteT(player.Transform.Position with { Y = 0 } + new Vector3(0, 0, 9));
+        nun.Transform.Rotation = MathX.Euler(0, 180, 0);
+        nun._State = 1;
+        _host.Step(3);
+        Assert.Equal(4, nun._SeePlayerTimer, 1);
+        Assert.Equal(1, Count("SoundFemale"));
+
+        VariblesGlobal._InventarBomb = 1;
+        VariblesGlobal._SelectWeapon = "Bomb";
+        _host.Tap(Key.R);
+        Assert.Equal(0, VariblesGlobal._InventarBomb);
+        for (int i = 0; i < 60 && nun._State != 7; i++) _host.Step();
+        Assert.Equal(7, nun._State);
+        Assert.False(nun._Fakel!.ActiveSelf);
+        Assert.False(VariblesGlobal._PlayerDead);
+        var stoppedAt = nun.Transform.Position;
+        _host.StepSeconds(10);
+        Near(stoppedAt, nun.Transform.Position, 0.01f);
+        Assert.False(VariblesGlobal._PlayerDead);
+    }
+
+    [Fact]
+    public void In_the_arena_she_catches_a_player_who_stands_and_a_booth_hides_one_who_runs_into_it()
+    {
+        var (nun, player) = Arena();
+        var start = player.Transform.Position;
+        nun._TeleporteT(start with { Y = 0 } + new Vector3(0, 0, 9));
+        nun.Transform.Rotation = MathX.Euler(0, 180, 0);
+        nun._State = 1;
+        for (int i = 0; i < 600 && !VariblesGlobal._PlayerDead; i++) _host.Step();
+        Assert.True(VariblesGlobal._PlayerDead, "she walks up to him and takes him");
+        Assert.True(Flat(nun.Transform.Position, player.Transform.Position) <= 2.05f);
+        Assert.NotNull(Rt.Scene.FindObjectOfType<CameraDead>());
+
+        // revived, he is seen by her near a booth and slips into it
+        VariblesGlobal._PlayerDead = false;
+        _host.Step(2);
+        var booth = Rt.Scene.Find("HideZoneBoothNW")!.Transform;
+        var door = booth.Position + booth.Forward * 2.2f;
+        // she comes from the side: the booth's wall stands between them once he is inside
+        var from = (booth.Position - booth.Right * 6 + booth.Forward * 2) with { Y = 0 };
+        nun._TeleporteT(from);
+        nun.Transform.Rotation = MathX.LookRotation((door - from) with { Y = 0 });
+        player.Transform.Position = door with { Y = 0.95f };
+        nun._State = 1;
+        _host.Step(3);
+        Assert.True(nun._SeePlayerTimer > 3, "she has seen him");
+        player.Transform.Position = booth.Position with { Y = 0.95f };
+        _host.Step(2);
+        Assert.Equal(0, nun._SeePlayerTimer);
+        // she goes on to where she saw him last, by the door, and may sense him there through the wall; but
+        // she cannot walk into the booth, so she gives up the way to him and goes back to her rounds
+        _host.StepSeconds(5);
+        Assert.True(nun._SeePlayerTimer <= 0);
+        Assert.Contains(Rt.Scene.FindGameObjectsWithTag("Bots"), p => p.Transform.Position == nun._PositionGo);
+        Assert.True(Vector3.Distance(nun.Transform.Position, player.Transform.Position) > 4);
+        Assert.False(VariblesGlobal._PlayerDead);
+    }
+
     // ------------------------------------------------------------------ the church teleport
 
     private LoadGame _level = null!;
