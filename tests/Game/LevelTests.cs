@@ -76,7 +76,8 @@ public sealed class LevelTests : IDisposable
         Assert.Equal("Canvas", VariblesGlobal._Canvas!.Name);
         Assert.True(VariblesGlobal._Canvas.ActiveInHierarchy);
         Assert.Equal(scene, loadGame._NameScene);
-        Assert.Equal(60, loadGame._Game0_Timer1);
+        // in the church the teleport countdown has run for the first frame already
+        Assert.Equal(scene == "Game0" ? 60 - 1f / 60 : 60, loadGame._Game0_Timer1, 3);
         Assert.False(VariblesGlobal._PauseGame || VariblesGlobal._KamenGive || VariblesGlobal._PlayerDead
                      || VariblesGlobal._PlayerHide || VariblesGlobal._PlayerHideZelie);
         Assert.Equal("", VariblesGlobal._SelectWeapon);
