@@ -811,6 +811,74 @@ public sealed class EnemyTests : IDisposable
         Assert.False(VariblesGlobal._PlayerDead);
     }
 
+    // ------------------------------------------------------------------ the church
+
+    /// <summary>"Game0" as the game starts it, on normal; the nun's teleport is held off.</summary>
+    private (Nun Nun, GameObject Player) Church()
+    {
+        _host.LoadScene("Game0");
+        _host.Step(3);
+        Rt.Scene.FindObjectOfType<LoadGame>()!._Game0_Timer1 = 1000;
+        var nun = Rt.Scene.Find("NUN")!.GetComponent<Nun>()!;
+        return (nun, Rt.Scene.FindObjectOfType<FPSController>()!.GameObject);
+    }
+
+    [Fact]
+    public void The_church_holds_the_nun_her_points_her_summoning_doorways_and_the_teleport()
+    {
+        var (nun, _) = Church();
+        Assert.True(nun._Spawn.Length >= 8);
+        Assert.Equal(60, Rt.Scene.FindObjectOfType<LoadGame>()!._Game0_Timer1_Setup);
+        // every patrol point can be walked to from every other
+        var path = new NavMeshPath();
+        foreach (var a in nun._Spawn)
+            foreach (var b in nun._Spawn)
+            {
+                Rt.Navigation.CalculatePath(a.Transform.Position, b.Transform.Position, path);
+                Assert.True(path.Status == NavMeshPathStatus.Complete, $"{a.Name} to {b.Name}: {path.Status}");
+            }
+        var calls = Rt.Scene.FindObjectsOfType<G0_CallNuN>();
+        Assert.Equal(3, calls.Count);
+        Assert.All(calls, c =>
+        {
+            Assert.Same(nun, c._NunComponent);
+            Assert.NotNull(c._PointSpawn);
+            Assert.NotNull(c._PointSpawn2);
+        });
+        Assert.Equal(3, Rt.Scene.FindObjectsOfType<G0_HideZone>().Count);
+    }
+
+    [Theory]
+    [InlineData("HideZone1")]
+    [InlineData("HideZone2")]
+    [InlineData("HideZone3")]
+    public void A_church_hiding_place_saves_a_player_she_has_seen_slip_into_it(string zone)
+    {
+        var (nun, player) = Church();
+        var inside = Rt.Scene.Find(zone)!.Transform.Position with { Y = 0 };
+        // where she can walk nearest to the hiding place is before its opening
+        Assert.True(Rt.Navigation.SamplePosition(inside, out var door, 4));
+        var opening = Vector3.Normalize(door - inside);
+        var across = new Vector3(opening.Z, 0, -opening.X);
+        player.Transform.Position = inside + opening * 2.5f + new Vector3(0, 0.95f, 0);
+        // she sees him from along the wall, a little before the opening, and comes for him
+        foreach (var sign in new[] { 1f, -1f })
+        {
+            Rt.Navigation.SamplePosition(inside + opening * 3 + across * 8 * sign, out var from, 3);
+            nun._TeleporteT(from);
+            nun.Transform.Rotation = MathX.LookRotation((player.Transform.Position - from) with { Y = 0 });
+            nun._State = 1;
+            _host.Step(3);
+            if (nun._SeePlayerTimer > 3) break;
+        }
+        Assert.True(nun._SeePlayerTimer > 3, "she has seen him");
+
+        player.Transform.Position = inside + new Vector3(0, 0.95f, 0);
+        _host.StepSeconds(8);
+        Assert.False(VariblesGlobal._PlayerDead, "she did not get him in his hiding place");
+        Assert.True(Vector3.Distance(nun.Transform.Position, player.Transform.Position) > 2);
+    }
+
     // ------------------------------------------------------------------ the church teleport
 
     private LoadGame _level = null!;
