@@ -101,7 +101,7 @@ internal static class RenderShaders
                 vec3 n = normalize(fragNormal);
                 if (twoSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
                 vec3 diffuse = ambient * (0.7 + 0.3 * n.y) + dirColor * max(dot(n, -dirDirection), 0.0);
-                vec3 spec = vec3(0.0);
+                vec3 highlight = vec3(0.0);
                 vec3 v = toEye * invEye;
                 for (int i = 0; i < POINT_COUNT; i++)
                 {
@@ -120,7 +120,7 @@ internal static class RenderShaders
                         // unrolls, so the test is free);
                         // Schlick's stand-in for pow(s, power): one division instead of a log and an exp
                         float s = max(dot(n, normalize(l * inversesqrt(d2) + v)), 0.0);
-                        spec += lightColor[i].rgb * (a * sqrt(d2) * s / (matParams.z - matParams.z * s + s));
+                        highlight += lightColor[i].rgb * (a * sqrt(d2) * s / (matParams.z - matParams.z * s + s));
                     }
                 }
                 for (int k = 0; k < SPOT_COUNT; k++)
@@ -137,10 +137,10 @@ internal static class RenderShaders
                     if (HIGHLIGHTS > 0)
                     {
                         float s = max(dot(n, normalize(l + v)), 0.0);
-                        spec += lightColor[i].rgb * (a * s / (matParams.z - matParams.z * s + s));
+                        highlight += lightColor[i].rgb * (a * s / (matParams.z - matParams.z * s + s));
                     }
                 }
-                col = albedo * diffuse + spec * matParams.y;
+                col = albedo * diffuse + highlight * matParams.y;
             }
             col = (col + matEmission * (tex.rgb * tex.rgb)) * exposure;
             col = clamp((col * (2.51 * col + 0.03)) / (col * (2.43 * col + 0.59) + 0.14), 0.0, 1.0);

@@ -313,9 +313,9 @@ internal sealed class SceneRenderer : IDisposable
             var c = material.Color;
             Raylib.SetShaderValue(p.Shader, p.MatColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
             SetVec3(p.Shader, p.MatEmission, Linear(material.Emission));
-            float spec = Specular(material);
+            float shininess = Specular(material);
             float power = MathF.Pow(2f, 2f + 8f * Math.Clamp(material.Smoothness, 0f, 1f));
-            Raylib.SetShaderValue(p.Shader, p.MatParams, new Vector4(material.Unlit ? 1 : 0, spec, power, material.Additive ? 1 : 0), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.MatParams, new Vector4(material.Unlit ? 1 : 0, shininess, power, material.Additive ? 1 : 0), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(p.Shader, p.TexScale, material.TextureScale, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(p.Shader, p.TwoSided, material.DoubleSided ? 1f : 0f, ShaderUniformDataType.Float);
         }

@@ -7,6 +7,27 @@ namespace Morrowveil.Game;
 public static class EnemyTools
 {
     /// <summary>The player: the object carrying the first-person controller, or null.</summary>
+    /// <summary>Turns every listed animator boolean off and <paramref name="on"/> on.</summary>
+    public static void SwitchAnimation(Animator? animator, string[] all, string on)
+    {
+        if (animator == null) return;
+        foreach (var name in all) animator.SetBool(name, false);
+        animator.SetBool(on, true);
+    }
+
+    /// <summary>Puts an enemy at a point at once, without walking, and halts it there.</summary>
+    public static void PlaceAt(NavMeshAgent? agent, Transform transform, Vector3 position)
+    {
+        if (agent != null)
+        {
+            agent.IsStopped = true;
+            agent.ResetPath();
+            agent.Warp(position);
+            agent.SetDestination(position);
+        }
+        transform.Position = position;
+    }
+
     public static GameObject? FindPlayer(Scene scene) => scene.FindObjectOfType<FPSController>()?.GameObject;
 
     /// <summary>True when the reference is empty or its object has left the scene (or is leaving it this frame).</summary>

@@ -215,30 +215,19 @@ public class Nun : Behaviour
         }
     }
 
+    private static readonly string[] AnimationNames = { "walk", "kill", "bomb" };
+
     /// <summary>Switches the animator to the boolean <paramref name="AnimT"/> (the others off), unless it is on already.</summary>
     public void SetAnimate(string AnimT)
     {
         if (AnimT == AnimT2) return;
         AnimT2 = AnimT;
-        if (_Animator == null) return;
-        _Animator.SetBool("walk", false);
-        _Animator.SetBool("kill", false);
-        _Animator.SetBool("bomb", false);
-        _Animator.SetBool(AnimT, true);
+        EnemyTools.SwitchAnimation(_Animator, AnimationNames, AnimT);
     }
 
     /// <summary>Puts her at a point at once, without walking, and halts her there.</summary>
-    public void _TeleporteT(Vector3 PosTeleport)
-    {
-        if (_NavMeshAgent != null)
-        {
-            _NavMeshAgent.IsStopped = true;
-            _NavMeshAgent.ResetPath();
-            _NavMeshAgent.Warp(PosTeleport);
-            _NavMeshAgent.SetDestination(PosTeleport);
-        }
-        Transform.Position = PosTeleport;
-    }
+    public void _TeleporteT(Vector3 PosTeleport) =>
+        EnemyTools.PlaceAt(_NavMeshAgent, Transform, PosTeleport);
 
     /// <summary>After the player revived: in the cellar she leaves play at "BotPointSpawnNun"; elsewhere she reappears at a patrol point.</summary>
     public void _TeleportScene()

@@ -199,31 +199,19 @@ public class Skelet : Behaviour
         StartCoroutine("ShowPanelDead");
     }
 
+    private static readonly string[] AnimationNames = { "walk", "attack", "bomb", "idle" };
+
     /// <summary>Switches the animator to the boolean <paramref name="AnimT"/> (the others off), unless it is on already.</summary>
     public void SetAnimate(string AnimT)
     {
         if (AnimT == AnimT2) return;
         AnimT2 = AnimT;
-        if (_Animator == null) return;
-        _Animator.SetBool("walk", false);
-        _Animator.SetBool("attack", false);
-        _Animator.SetBool("bomb", false);
-        _Animator.SetBool("idle", false);
-        _Animator.SetBool(AnimT, true);
+        EnemyTools.SwitchAnimation(_Animator, AnimationNames, AnimT);
     }
 
     /// <summary>Puts it at a point at once, without walking, and halts it there.</summary>
-    public void _TeleporteT(Vector3 PosTeleport)
-    {
-        if (_NavMeshAgent != null)
-        {
-            _NavMeshAgent.IsStopped = true;
-            _NavMeshAgent.ResetPath();
-            _NavMeshAgent.Warp(PosTeleport);
-            _NavMeshAgent.SetDestination(PosTeleport);
-        }
-        Transform.Position = PosTeleport;
-    }
+    public void _TeleporteT(Vector3 PosTeleport) =>
+        EnemyTools.PlaceAt(_NavMeshAgent, Transform, PosTeleport);
 
     /// <summary>The first muttering, 0 or 1 second after it starts.</summary>
     public IEnumerator _SoundStart()

@@ -34,6 +34,27 @@ public static class GameState
         return fixedLength;
     }
 
+    /// <summary>Sets every carried-item count back to 0 (a new game, and the test reset).</summary>
+    public static void ClearInventory()
+    {
+        VariblesGlobal._InventarWood = 0;
+        VariblesGlobal._InventarStone = 0;
+        VariblesGlobal._InventarRope = 0;
+        VariblesGlobal._InventarPick = 0;
+        VariblesGlobal._InventarB1 = 0;
+        VariblesGlobal._InventarB2 = 0;
+        VariblesGlobal._InventarB3 = 0;
+        VariblesGlobal._InventarBomb = 0;
+        VariblesGlobal._InventarSpeed = 0;
+        VariblesGlobal._InventarSuper = 0;
+        VariblesGlobal._InventarBone = 0;
+        VariblesGlobal._InventarAxe = 0;
+        VariblesGlobal._InventarCherep = 0;
+        VariblesGlobal._InventarKamen = 0;
+        VariblesGlobal._InventarKey = 0;
+        VariblesGlobal._InventarBook = 0;
+    }
+
     /// <summary>
     /// Puts every field of <see cref="VariblesGlobal"/>, <see cref="ObjectsGL"/>, the podium flags and the
     /// other shared puzzle and door states (<see cref="PuzzleStates"/>) back to its value at process start, and points <see cref="SaveController"/> at a new, empty store
@@ -56,22 +77,7 @@ public static class GameState
         VariblesGlobal._ActionClick = false;
         VariblesGlobal._GameMode = -1;
         VariblesGlobal.SelectLanguage = "";
-        VariblesGlobal._InventarWood = 0;
-        VariblesGlobal._InventarStone = 0;
-        VariblesGlobal._InventarRope = 0;
-        VariblesGlobal._InventarPick = 0;
-        VariblesGlobal._InventarB1 = 0;
-        VariblesGlobal._InventarB2 = 0;
-        VariblesGlobal._InventarB3 = 0;
-        VariblesGlobal._InventarBomb = 0;
-        VariblesGlobal._InventarSpeed = 0;
-        VariblesGlobal._InventarSuper = 0;
-        VariblesGlobal._InventarBone = 0;
-        VariblesGlobal._InventarAxe = 0;
-        VariblesGlobal._InventarCherep = 0;
-        VariblesGlobal._InventarKamen = 0;
-        VariblesGlobal._InventarKey = 0;
-        VariblesGlobal._InventarBook = 0;
+        ClearInventory();
         VariblesGlobal.__Wood = AllTrue(SmallFlags);
         VariblesGlobal.__Stone = AllTrue(SmallFlags);
         VariblesGlobal.__Rope = AllTrue(SmallFlags);

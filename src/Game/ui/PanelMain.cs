@@ -90,22 +90,7 @@ public class PanelMain : Behaviour
     {
         VariblesGlobal._Sensitivity = 2.0f;
 
-        VariblesGlobal._InventarWood = 0;
-        VariblesGlobal._InventarStone = 0;
-        VariblesGlobal._InventarRope = 0;
-        VariblesGlobal._InventarPick = 0;
-        VariblesGlobal._InventarB1 = 0;
-        VariblesGlobal._InventarB2 = 0;
-        VariblesGlobal._InventarB3 = 0;
-        VariblesGlobal._InventarBomb = 0;
-        VariblesGlobal._InventarSpeed = 0;
-        VariblesGlobal._InventarSuper = 0;
-        VariblesGlobal._InventarBone = 0;
-        VariblesGlobal._InventarAxe = 0;
-        VariblesGlobal._InventarCherep = 0;
-        VariblesGlobal._InventarKamen = 0;
-        VariblesGlobal._InventarKey = 0;
-        VariblesGlobal._InventarBook = 0;
+        GameState.ClearInventory();
 
         VariblesGlobal._AktivateKamen = 0;
         VariblesGlobal._Zona1KamenState = 0;
