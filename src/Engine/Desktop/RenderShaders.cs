@@ -3,9 +3,9 @@ namespace Morrowveil.Engine.Desktop;
 /// <summary>
 /// The GLSL 330 programs of the scene renderer: one forward-lit program for every mesh (ambient, one
 /// directional light, up to <see cref="MaxLights"/> point or spot lights, exponential fog, a procedural
-/// texture, emission) and one for particle sprites. The lit program comes in one variant per count of
-/// point and of spot lights, so that its light loops have a fixed length (the software rasteriser runs
-/// those far faster). Colours of the scene are given as seen on screen; the lit program squares them into linear light, lights, tone-maps and takes the root back.
+/// texture, emission), one for particle sprites, one that writes only depth and one of flat colour. The
+/// lit program takes the draw's light counts as uniforms: two programs (with and without highlights)
+/// serve every draw and are compiled once at start. Colours of the scene are given as seen on screen; the lit program squares them into linear light, lights, tone-maps and takes the root back.
 /// </summary>
 internal static class RenderShaders
 {
@@ -51,8 +51,19 @@ internal static class RenderShaders
         """;
 
     /// <summary>
+    /// The lit fragment program with or without highlights. Its light loops run as far as the counts the
+    /// draw sets (<c>pointCount</c>, <c>spotCount</c>), so that one program serves every draw.
+    /// </summary>
+    public static string LitFragment(bool highlights) => LitFragmentSource
+        .Replace("HIGHLIGHTS", highlights ? "2" : "0")
+        .Replace("POINT_COUNT", "pointCount")
+        .Replace("SPOT_COUNT", "spotCount")
+        .Replace("LIGHT_SLOTS", MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>
     /// The lit fragment program for exactly <paramref name="points"/> point lights followed by
-    /// <paramref name="spots"/> spot lights (loops of fixed length unroll), with or without highlights.
+    /// <paramref name="spots"/> spot lights (loops of fixed length unroll), with or without highlights:
+    /// the older way, one program per count, kept for the benchmark's comparison.
     /// </summary>
     public static string LitFragment(int points, int spots, bool highlights) => LitFragmentSource
         .Replace("HIGHLIGHTS", highlights ? "2" : "0")
@@ -84,6 +95,8 @@ internal static class RenderShaders
         uniform vec4 lightPos[MAX_LIGHTS];   // xyz, w = 1 / range^2; point lights first, then spot lights
         uniform vec4 lightColor[MAX_LIGHTS]; // linear rgb, w = spot sharpness
         uniform vec4 lightSpot[MAX_LIGHTS];  // xyz direction, w = cos of the cone's edge
+        uniform int pointCount;
+        uniform int spotCount;
 
         out vec4 finalColor;
 
@@ -170,6 +183,17 @@ internal static class RenderShaders
         void main()
         {
             finalColor = vec4(0.0);
+        }
+        """;
+
+    /// <summary>Flat colour: the cheapest drawing of a surface (the benchmark's measure of the bare draw).</summary>
+    public const string FlatFragment = """
+        #version 330
+        uniform vec4 flatColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = flatColor;
         }
         """;
 

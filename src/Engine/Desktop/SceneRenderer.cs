@@ -39,9 +39,14 @@ internal sealed class SceneRenderer : IDisposable
     private float[] _sortKeys = Array.Empty<float>();
     private readonly Dictionary<(int Points, int Spots, bool Highlights), LitProgram> _programs = new();
     private readonly List<Light> _spotScratch = new();
+    private readonly RenderTuning _tuning;
     private Shader _particle;
     private Shader _depth;
     private int _depthMvp;
+    private Shader _flat;
+    private int _flatMvp, _flatColor;
+    private uint _program;
+    private int _sinceFlush;
     private Matrix4x4 _view, _projection;
     private uint _boundTexture = uint.MaxValue;
     private bool _ready;
@@ -49,7 +54,7 @@ internal sealed class SceneRenderer : IDisposable
     private int _pass;
     private FrameUniforms _frame;
 
-    /// <summary>Point (and, apart, spot) light counts the lit program is compiled for; a draw with fewer lights pads to the next.</summary>
+    /// <summary>Point (and, apart, spot) light counts of the older per-count programs; a draw with fewer lights pads to the next.</summary>
     private static readonly int[] LightVariants = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 10, 12, 16 };
 
     private readonly record struct FrameUniforms(Vector3 Ambient, Vector3 ViewPos, Vector4 Fog, float Exposure, Vector3 DirDirection, Vector3 DirColor);
@@ -60,8 +65,11 @@ internal sealed class SceneRenderer : IDisposable
         public Shader Shader;
         public int Points, Spots;
         public int Lights => Points + Spots;
+        /// <summary>True for the program whose light counts are uniforms (<see cref="Points"/> is then the most it takes).</summary>
+        public bool Dynamic;
         public int Mvp, MatModel, MatNormal, MapWorld, TwoSided, ObjScale, TexScale, MatColor, MatEmission, MatParams, Ambient, ViewPos, Fog, Exposure,
-            DirDirection, DirColor, LightPos, LightColor, LightSpot;
+            DirDirection, DirColor, LightPos, LightColor, LightSpot, PointCount, SpotCount;
+        public bool IdentityModel;
         public int Pass = -1;
         public Material? LastMaterial;
         public readonly List<Light> LastLights = new();
@@ -82,9 +90,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private RenderTexture2D _target;
 
-    public SceneRenderer(Runtime runtime)
+    public SceneRenderer(Runtime runtime, RenderTuning? tuning = null, RenderStats? stats = null)
     {
         _runtime = runtime;
+        _tuning = tuning ?? new RenderTuning();
+        Stats = stats ?? new RenderStats();
         runtime.SceneLoaded += _ => _sceneChanged = true;
     }
 
@@ -92,7 +102,7 @@ internal sealed class SceneRenderer : IDisposable
     public Action<Camera>? DebugOverlay { get; set; }
 
     /// <summary>Counts of the last frame (draw calls, triangles, particles), for diagnostics.</summary>
-    public RenderStats Stats { get; } = new();
+    public RenderStats Stats { get; }
 
     private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, Vector3 ObjScale, bool MapInShader, Bounds Bounds, float Distance);
 
@@ -100,15 +110,18 @@ internal sealed class SceneRenderer : IDisposable
     {
         EnsureReady();
         var world = _runtime.Rendering;
+        Stats.Reset();
+        world.OcclusionCulling = _tuning.OcclusionCulling;
         if (_sceneChanged)
         {
             _sceneChanged = false;
             _meshes.ReleaseUnshared();
+            world.PrepareFrame();
+            PrepareScene(world);
         }
         world.PrepareFrame();
         foreach (var m in world.Batcher.Retired) _meshes.Release(m);
         world.Batcher.Retired.Clear();
-        Stats.Reset();
 
         var cameras = world.Cameras;
         var settings = _runtime.Scene.Render;
@@ -150,6 +163,10 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = camera.GetFrustum(aspect);
         world.Cull(frustum, camera.CullingMask, _batches, _renderers);
         world.VisibleLights(frustum, _visibleLights);
+        var occlusionClock = System.Diagnostics.Stopwatch.StartNew();
+        Stats.Occluded += world.Occlude(camera, aspect, frustum, _batches, _renderers, _visibleLights);
+        Stats.OcclusionMilliseconds += occlusionClock.Elapsed.TotalMilliseconds;
+        Stats.Occluders += world.OcclusionReady ? world.Occlusion.OccluderCount : 0;
         int maxLights = Math.Clamp(_runtime.Quality <= 0 ? LowQualityLights : MaxLights, 0, RenderShaders.MaxLights);
 
         _opaque.Clear();
@@ -165,6 +182,11 @@ internal sealed class SceneRenderer : IDisposable
         }
         _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         _blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        bool bare = _tuning.Bare;
+        bool prepass = _tuning.DepthPrepass && !bare;
+        // with the depth laid down first the order of the lit pass no longer saves shading: group it by
+        // material (and so by program and texture), nearest group first
+        if (prepass && _tuning.SortByState) SortByMaterial(_opaque);
 
         Rlgl.DrawRenderBatchActive();
         double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
@@ -184,22 +206,39 @@ internal sealed class SceneRenderer : IDisposable
         SetFrameUniforms(world, settings, eye);
         _boundTexture = uint.MaxValue;
 
-        DepthPrepass();
-        foreach (var item in _opaque) Draw(item, maxLights);
-        EndMeshes();
-        if (_blended.Count > 0)
+        _program = 0;
+        _sinceFlush = 0;
+        if (bare)
         {
-            Rlgl.DisableDepthMask();
-            foreach (var item in _blended)
-            {
-                Raylib.BeginBlendMode(item.Material.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                Draw(item, maxLights);
-                EndMeshes();
-                Raylib.EndBlendMode();
-            }
-            Rlgl.EnableDepthMask();
+            foreach (var item in _opaque) DrawFlat(item);
+            foreach (var item in _blended) DrawFlat(item);
+            EndMeshes();
         }
-        DrawParticles(world, frustum, settings, t, eye);
+        else
+        {
+            if (prepass) DepthPrepass();
+            foreach (var item in _opaque) Draw(item, maxLights);
+            EndMeshes();
+            if (_blended.Count > 0)
+            {
+                Rlgl.DisableDepthMask();
+                bool? additive = null;
+                foreach (var item in _blended)
+                {
+                    if (additive != item.Material.Additive)
+                    {
+                        if (additive != null) Raylib.EndBlendMode();
+                        additive = item.Material.Additive;
+                        Raylib.BeginBlendMode(item.Material.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                    }
+                    Draw(item, maxLights);
+                }
+                EndMeshes();
+                if (additive != null) Raylib.EndBlendMode();
+                Rlgl.EnableDepthMask();
+            }
+            DrawParticles(world, frustum, settings, t, eye);
+        }
         DebugOverlay?.Invoke(camera);
 
         Raylib.EndMode3D();
@@ -250,30 +289,121 @@ internal sealed class SceneRenderer : IDisposable
         SetVec3(_particle, _pViewPos, eye * MirrorV);
     }
 
-    /// <summary>The program for this many point and spot lights, with or without highlights, with this camera's uniforms in place.</summary>
+    /// <summary>The program for this many point and spot lights, with or without highlights, bound, with this camera's uniforms in place.</summary>
     private LitProgram Program(int points, int spots, bool highlights)
     {
-        var key = (Variant(points), Variant(spots), highlights);
+        var key = _tuning.LightVariants ? (Variant(points), Variant(spots), highlights) : (-1, -1, highlights);
         if (!_programs.TryGetValue(key, out var p))
         {
-            p = CompileLit(key.Item1, key.Item2, highlights);
+            p = key.Item1 < 0 ? CompileLit(highlights) : CompileLit(key.Item1, key.Item2, highlights);
             _programs[key] = p;
         }
+        Use(p.Shader.Id);
         if (p.Pass != _pass)
         {
             p.Pass = _pass;
             p.LastMaterial = null;
             p.LastLightsValid = false;
             p.LastMapWorld = -1;
+            p.IdentityModel = false;
             var f = _frame;
-            SetVec3(p.Shader, p.Ambient, f.Ambient);
-            SetVec3(p.Shader, p.ViewPos, f.ViewPos);
-            Raylib.SetShaderValue(p.Shader, p.Fog, f.Fog, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(p.Shader, p.Exposure, f.Exposure, ShaderUniformDataType.Float);
-            SetVec3(p.Shader, p.DirDirection, f.DirDirection);
-            SetVec3(p.Shader, p.DirColor, f.DirColor);
+            Uniform(p.Ambient, f.Ambient);
+            Uniform(p.ViewPos, f.ViewPos);
+            Uniform(p.Fog, f.Fog);
+            Uniform(p.Exposure, f.Exposure);
+            Uniform(p.DirDirection, f.DirDirection);
+            Uniform(p.DirColor, f.DirColor);
         }
         return p;
+    }
+
+    /// <summary>Binds a program unless it is bound already.</summary>
+    private void Use(uint id)
+    {
+        if (id == _program) return;
+        Rlgl.EnableShader(id);
+        _program = id;
+        Stats.ProgramBinds++;
+    }
+
+    private unsafe void Uniform(int loc, float v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+        Stats.Uniforms++;
+    }
+
+    private unsafe void Uniform(int loc, int v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+        Stats.Uniforms++;
+    }
+
+    private unsafe void Uniform(int loc, Vector2 v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+        Stats.Uniforms++;
+    }
+
+    private unsafe void Uniform(int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+        Stats.Uniforms++;
+    }
+
+    private unsafe void Uniform(int loc, Vector4 v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        Stats.Uniforms++;
+    }
+
+    private unsafe void Uniform(int loc, ReadOnlySpan<Vector4> v)
+    {
+        if (loc < 0 || v.Length == 0) return;
+        fixed (Vector4* ptr = v) Rlgl.SetUniform(loc, ptr, (int)ShaderUniformDataType.Vec4, v.Length);
+        Stats.Uniforms++;
+    }
+
+    private void UniformMatrix(int loc, Matrix4x4 m)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniformMatrix(loc, m);
+        Stats.Uniforms++;
+    }
+
+    /// <summary>Groups the solid draws by material, the group of the nearest draw first (the list comes sorted near to far).</summary>
+    private void SortByMaterial(List<DrawItem> items)
+    {
+        _groupRank.Clear();
+        foreach (var it in items)
+            if (!_groupRank.ContainsKey(it.Material)) _groupRank[it.Material] = _groupRank.Count;
+        var ranks = _groupRank;
+        // a stable order within a group: near to far, as they came
+        for (int i = 0; i < items.Count; i++) _orderScratch.Add((ranks[items[i].Material], i));
+        _orderScratch.Sort();
+        _itemScratch.Clear();
+        foreach (var (_, i) in _orderScratch) _itemScratch.Add(items[i]);
+        _orderScratch.Clear();
+        items.Clear();
+        items.AddRange(_itemScratch);
+    }
+
+    private readonly Dictionary<Material, int> _groupRank = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(int, int)> _orderScratch = new();
+    private readonly List<DrawItem> _itemScratch = new();
+
+    /// <summary>Hands the queued draws to the rasteriser every few draws, so that it shades while the next ones are submitted.</summary>
+    private void CountDraw()
+    {
+        int every = _tuning.FlushEvery;
+        if (every <= 0 || ++_sinceFlush < every) return;
+        _sinceFlush = 0;
+        GlFlush.Flush();
+        Stats.Flushes++;
     }
 
     private static int Variant(int lights)
@@ -311,22 +441,23 @@ internal sealed class SceneRenderer : IDisposable
         {
             p.LastMaterial = material;
             var c = material.Color;
-            Raylib.SetShaderValue(p.Shader, p.MatColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-            SetVec3(p.Shader, p.MatEmission, Linear(material.Emission));
+            Uniform(p.MatColor, new Vector4(c.R, c.G, c.B, c.A));
+            Uniform(p.MatEmission, Linear(material.Emission));
             float shininess = Specular(material);
             float power = MathF.Pow(2f, 2f + 8f * Math.Clamp(material.Smoothness, 0f, 1f));
-            Raylib.SetShaderValue(p.Shader, p.MatParams, new Vector4(material.Unlit ? 1 : 0, shininess, power, material.Additive ? 1 : 0), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(p.Shader, p.TexScale, material.TextureScale, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(p.Shader, p.TwoSided, material.DoubleSided ? 1f : 0f, ShaderUniformDataType.Float);
+            Uniform(p.MatParams, new Vector4(material.Unlit ? 1 : 0, shininess, power, material.Additive ? 1 : 0));
+            Uniform(p.TexScale, material.TextureScale);
+            Uniform(p.TwoSided, material.DoubleSided ? 1f : 0f);
         }
         int mapWorld = item.MapInShader ? 1 : 0;
         if (mapWorld != p.LastMapWorld)
         {
             p.LastMapWorld = mapWorld;
-            Raylib.SetShaderValue(p.Shader, p.MapWorld, mapWorld, ShaderUniformDataType.Int);
+            Uniform(p.MapWorld, mapWorld);
         }
-        if (item.MapInShader) SetVec3(p.Shader, p.ObjScale, item.ObjScale);
+        if (item.MapInShader) Uniform(p.ObjScale, item.ObjScale);
         UploadLights(p);
+        Stats.LightSlots += p.Dynamic ? _drawLights.Count : p.Lights;
 
         uint texture = Texture(material.Texture);
         if (texture != _boundTexture)
@@ -338,19 +469,48 @@ internal sealed class SceneRenderer : IDisposable
         bool mirrored = item.Model.GetDeterminant() < 0;
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
-        var model = Matrix4x4.Transpose(item.Model * Mirror);
-        Rlgl.EnableShader(p.Shader.Id);
-        Rlgl.SetUniformMatrix(p.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
-        Rlgl.SetUniformMatrix(p.MatModel, model);
-        Rlgl.SetUniformMatrix(p.MatNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        // the merged static batches are already in the world's place: their matrices stay as they are
+        bool identity = item.Model.IsIdentity;
+        if (!identity || !p.IdentityModel)
+        {
+            var model = Matrix4x4.Transpose(item.Model * Mirror);
+            UniformMatrix(p.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+            UniformMatrix(p.MatModel, model);
+            UniformMatrix(p.MatNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            p.IdentityModel = identity;
+        }
         foreach (var part in _meshes.Get(item.Mesh))
         {
             Rlgl.EnableVertexArray(part.VaoId);
             Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
             Stats.DrawCalls++;
             Stats.Triangles += part.TriangleCount;
+            CountDraw();
         }
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>The same surface in one flat colour: no lights, texture, fog or highlights.</summary>
+    private unsafe void DrawFlat(in DrawItem item)
+    {
+        Use(_flat.Id);
+        var c = item.Material.Color;
+        Uniform(_flatColor, new Vector4(c.R, c.G, c.B, 1f));
+        bool mirrored = item.Model.GetDeterminant() < 0;
+        if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(0);
+        var model = Matrix4x4.Transpose(item.Model * Mirror);
+        UniformMatrix(_flatMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+        foreach (var part in _meshes.Get(item.Mesh))
+        {
+            Rlgl.EnableVertexArray(part.VaoId);
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            Stats.DrawCalls++;
+            Stats.Triangles += part.TriangleCount;
+            CountDraw();
+        }
+        if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
     }
 
@@ -362,18 +522,27 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_opaque.Count == 0) return;
         Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableShader(_depth.Id);
+        Use(_depth.Id);
+        bool identitySet = false;
         foreach (var item in _opaque)
         {
             bool mirrored = item.Model.GetDeterminant() < 0;
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(0);
-            var model = Matrix4x4.Transpose(item.Model * Mirror);
-            Rlgl.SetUniformMatrix(_depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+            bool identity = item.Model.IsIdentity;
+            if (!identity || !identitySet)
+            {
+                var model = Matrix4x4.Transpose(item.Model * Mirror);
+                UniformMatrix(_depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+                identitySet = identity;
+            }
             foreach (var part in _meshes.Get(item.Mesh))
             {
                 Rlgl.EnableVertexArray(part.VaoId);
                 Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+                Stats.DrawCalls++;
+                Stats.PrepassDraws++;
+                CountDraw();
             }
             if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(1);
@@ -387,6 +556,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        _program = 0;
         _boundTexture = uint.MaxValue;
     }
 
@@ -395,6 +565,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Uploads the chosen lights (padded with dark ones to the program's count) unless the program has them already.</summary>
     private void UploadLights(LitProgram p)
     {
+        if (p.Dynamic)
+        {
+            UploadDrawLights(p);
+            return;
+        }
         if (p.Lights == 0) return;
         if (p.LastLightsValid && p.LastLights.SequenceEqual(_drawLights)) return;
         p.LastLights.Clear();
@@ -432,10 +607,54 @@ internal sealed class SceneRenderer : IDisposable
                 _lightSpot[i] = new Vector4(0, 0, 1, -2f);
             }
         }
-        Raylib.SetShaderValueV<Vector4>(p.Shader, p.LightPos, _lightPos.AsSpan(0, p.Lights), ShaderUniformDataType.Vec4, p.Lights);
-        Raylib.SetShaderValueV<Vector4>(p.Shader, p.LightColor, _lightColor.AsSpan(0, p.Lights), ShaderUniformDataType.Vec4, p.Lights);
-        Raylib.SetShaderValueV<Vector4>(p.Shader, p.LightSpot, _lightSpot.AsSpan(0, p.Lights), ShaderUniformDataType.Vec4, p.Lights);
+        Uniform(p.LightPos, _lightPos.AsSpan(0, p.Lights));
+        Uniform(p.LightColor, _lightColor.AsSpan(0, p.Lights));
+        Uniform(p.LightSpot, _lightSpot.AsSpan(0, p.Lights));
         Stats.LightUploads++;
+    }
+
+    /// <summary>Uploads exactly the draw's lights (point lights first) and their counts, unless the program has them already.</summary>
+    private void UploadDrawLights(LitProgram p)
+    {
+        if (p.LastLightsValid && p.LastLights.SequenceEqual(_drawLights)) return;
+        int spots = 0;
+        foreach (var l in _drawLights)
+            if (l.Kind == LightType.Spot) spots++;
+        int points = _drawLights.Count - spots;
+        int lastPoints = p.LastLightsValid ? p.LastLights.Count(l => l.Kind != LightType.Spot) : -1;
+        int lastSpots = p.LastLightsValid ? p.LastLights.Count - lastPoints : -1;
+        p.LastLights.Clear();
+        p.LastLights.AddRange(_drawLights);
+        p.LastLightsValid = true;
+        if (points != lastPoints) Uniform(p.PointCount, points);
+        if (spots != lastSpots) Uniform(p.SpotCount, spots);
+        int n = _drawLights.Count;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++) FillLight(i, _drawLights[i]);
+        Uniform(p.LightPos, _lightPos.AsSpan(0, n));
+        Uniform(p.LightColor, _lightColor.AsSpan(0, n));
+        Uniform(p.LightSpot, _lightSpot.AsSpan(0, n));
+        Stats.LightUploads++;
+        Stats.LightSlots += n;
+    }
+
+    private void FillLight(int i, Light l)
+    {
+        var pos = l.Transform.Position * MirrorV;
+        _lightPos[i] = new Vector4(pos, 1f / MathF.Max(l.Range * l.Range, 1e-4f));
+        var c = Linear(l.Color) * l.CurrentIntensity;
+        if (l.Kind == LightType.Spot)
+        {
+            float outer = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad);
+            float inner = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.4f * MathX.Deg2Rad);
+            _lightColor[i] = new Vector4(c, 1f / MathF.Max(inner - outer, 1e-3f));
+            _lightSpot[i] = new Vector4(Vector3.Normalize(l.Transform.Forward) * MirrorV, outer);
+        }
+        else
+        {
+            _lightColor[i] = new Vector4(c, 0);
+            _lightSpot[i] = new Vector4(0, 0, 1, -2f);
+        }
     }
 
     // ------------------------------------------------------------------ particles
@@ -445,7 +664,8 @@ internal sealed class SceneRenderer : IDisposable
         _systems.Clear();
         bool high = _runtime.Quality > 0;
         foreach (var ps in world.ParticleSystems)
-            if (ps.ParticleCount > 0 && (high || !ps.HighQualityOnly) && frustum.Intersects(ps.Bounds)) _systems.Add(ps);
+            if (ps.ParticleCount > 0 && (high || !ps.HighQualityOnly) && frustum.Intersects(ps.Bounds)
+                && (!world.OcclusionReady || world.Occlusion.IsVisible(ps.Bounds))) _systems.Add(ps);
         if (_systems.Count == 0) return;
         // covering systems far to near, then the added ones (their order does not matter): two blend states in all
         _systems.Sort((a, b) => a.Additive != b.Additive ? a.Additive.CompareTo(b.Additive)
@@ -543,18 +763,58 @@ internal sealed class SceneRenderer : IDisposable
         _pViewPos = Raylib.GetShaderLocation(_particle, "viewPos");
         _pFog = Raylib.GetShaderLocation(_particle, "fogParams");
         _pAdditive = Raylib.GetShaderLocation(_particle, "additive");
+        _flat = Raylib.LoadShaderFromMemory(RenderShaders.DepthVertex, RenderShaders.FlatFragment);
+        _flatMvp = Raylib.GetShaderLocation(_flat, "mvp");
+        _flatColor = Raylib.GetShaderLocation(_flat, "flatColor");
+        // the lit programs are compiled now, while the first screen loads, never in the middle of play
+        if (!_tuning.LightVariants)
+            foreach (bool highlights in new[] { false, true })
+                _programs[(-1, -1, highlights)] = CompileLit(highlights);
+        Stats.ProgramsCompiled = _programs.Count + 3;
     }
 
-    private LitProgram CompileLit(int points, int spots, bool highlights)
+    /// <summary>
+    /// Uploads the meshes and makes the textures of everything the new scene may draw (the inactive objects
+    /// too: a door that opens, an enemy that appears), so that nothing stalls a frame on its first showing.
+    /// </summary>
+    private void PrepareScene(RenderWorld world)
     {
-        var shader = Raylib.LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment(points, spots, highlights));
-        if (!Raylib.IsShaderValid(shader)) _runtime.Log.Error($"the lit shader for {points} point and {spots} spot lights did not compile");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var b in world.Batches) _meshes.Get(b.Mesh);
+        foreach (var root in _runtime.Scene.Roots)
+            foreach (var o in root.SelfAndDescendants())
+                foreach (var r in o.GetComponents<MeshRenderer>())
+                {
+                    if (r.Mesh != null && !r.IsBatched) _meshes.Get(r.Mesh);
+                    Texture(r.DrawMaterial.Texture);
+                }
+        _textures.Get("soft");
+        Stats.PrepareMilliseconds = clock.Elapsed.TotalMilliseconds;
+    }
+
+    private LitProgram CompileLit(bool highlights)
+    {
+        var p = CompileLit(RenderShaders.LitFragment(highlights), RenderShaders.MaxLights, 0, "the lit shader");
+        p.Dynamic = true;
+        return p;
+    }
+
+    private LitProgram CompileLit(int points, int spots, bool highlights) =>
+        CompileLit(RenderShaders.LitFragment(points, spots, highlights), points, spots, $"the lit shader for {points} point and {spots} spot lights");
+
+    private LitProgram CompileLit(string fragment, int points, int spots, string what)
+    {
+        var shader = Raylib.LoadShaderFromMemory(RenderShaders.LitVertex, fragment);
+        if (!Raylib.IsShaderValid(shader)) _runtime.Log.Error($"{what} did not compile");
+        Stats.ProgramsCompiled++;
         int Loc(string name) => Raylib.GetShaderLocation(shader, name);
         return new LitProgram
         {
             Shader = shader,
             Points = points,
             Spots = spots,
+            PointCount = Loc("pointCount"),
+            SpotCount = Loc("spotCount"),
             Mvp = Loc("mvp"),
             MatModel = Loc("matModel"),
             MatNormal = Loc("matNormal"),
@@ -581,6 +841,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!_ready) return;
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_flat);
         _meshes.Dispose();
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
@@ -602,19 +863,37 @@ internal sealed class SceneRenderer : IDisposable
 }
 
 /// <summary>What the scene renderer drew in the last frame.</summary>
-internal sealed class RenderStats
+public sealed class RenderStats
 {
     public int Cameras;
+    /// <summary>Draw calls, the depth pre-pass's included.</summary>
     public int DrawCalls;
+    public int PrepassDraws;
     public long Triangles;
     public int LightUploads;
+    /// <summary>Light slots the lit program loops over, summed over the lit draws.</summary>
+    public int LightSlots;
     public int Particles;
+    public int ProgramBinds;
+    public int Uniforms;
+    public int Flushes;
+    /// <summary>Batches, renderers and lights found hidden behind the occluders.</summary>
+    public int Occluded;
+    public int Occluders;
+    public double OcclusionMilliseconds;
+    /// <summary>Programs compiled since the start (not reset each frame).</summary>
+    public int ProgramsCompiled;
+    /// <summary>Time the last scene's meshes and textures took to prepare (not reset each frame).</summary>
+    public double PrepareMilliseconds;
 
     public void Reset()
     {
-        Cameras = DrawCalls = LightUploads = Particles = 0;
+        Cameras = DrawCalls = PrepassDraws = LightUploads = LightSlots = Particles = ProgramBinds = Uniforms = Flushes = Occluded = Occluders = 0;
         Triangles = 0;
+        OcclusionMilliseconds = 0;
     }
 
-    public override string ToString() => $"{Cameras} cameras, {DrawCalls} draw calls, {Triangles} triangles, {LightUploads} light sets, {Particles} particles";
+    public override string ToString() =>
+        $"{Cameras} cameras, {DrawCalls} draw calls ({PrepassDraws} depth only), {Triangles} triangles, {LightUploads} light sets, {Particles} particles, " +
+        $"{ProgramBinds} program binds, {Uniforms} uniforms, {Occluded} hidden by {Occluders} occluders";
 }

@@ -20,6 +20,9 @@ public sealed class RenderWorld
     private bool _camerasSorted = true;
 
     internal readonly StaticBatcher Batcher = new();
+    private readonly List<MeshRenderer> _occluders = new();
+    private int _rendererVersion;
+    private int _occluderVersion = -1;
 
     internal RenderWorld(Runtime runtime)
     {
@@ -90,6 +93,7 @@ public sealed class RenderWorld
     {
         r.World = this;
         if (!_renderers.Add(r)) return;
+        _rendererVersion++;
         if (r.Mesh != null && !r.Unbatchable && IsStatic(r.GameObject)) Batcher.Add(r);
         else _dynamic.Add(r);
     }
@@ -97,6 +101,7 @@ public sealed class RenderWorld
     internal void Remove(MeshRenderer r)
     {
         if (!_renderers.Remove(r)) return;
+        _rendererVersion++;
         if (r.Chunk != null) Batcher.Remove(r);
         else _dynamic.Remove(r);
     }
@@ -181,6 +186,76 @@ public sealed class RenderWorld
         if (r.MoveCount >= 2) r.Unbatchable = true;
         _renderers.Remove(r);
         Add(r);
+    }
+
+    // ---------------------------------------------------------------- occlusion
+
+    /// <summary>Skip what lies wholly behind the scene's walls, floors and vaults (on by default).</summary>
+    public bool OcclusionCulling { get; set; } = true;
+
+    /// <summary>The depth picture of the last camera's occluders (filled by <see cref="Occlude"/>).</summary>
+    public OcclusionBuffer Occlusion { get; } = new();
+
+    /// <summary>True when <see cref="Occlusion"/> holds the occluders of the camera being drawn.</summary>
+    public bool OcclusionReady { get; private set; }
+
+    /// <summary>Smallest size of an occluder's two larger sides, in metres.</summary>
+    public const float MinOccluderSide = 1.2f;
+
+    /// <summary>
+    /// The solid static boxes large enough to hide things: walls, floors, vaults, pillars. They are taken
+    /// again whenever a renderer comes or goes (a wall broken open, a door removed) or a static one moves.
+    /// </summary>
+    public IReadOnlyList<MeshRenderer> Occluders
+    {
+        get
+        {
+            if (_occluderVersion != _rendererVersion)
+            {
+                _occluderVersion = _rendererVersion;
+                _occluders.Clear();
+                foreach (var r in _renderers)
+                    if (IsOccluder(r)) _occluders.Add(r);
+            }
+            return _occluders;
+        }
+    }
+
+    private static bool IsOccluder(MeshRenderer r)
+    {
+        if (r.Chunk == null || !ReferenceEquals(r.Mesh, Mesh.Box) || r.DrawMaterial.IsBlended) return false;
+        var m = r.Transform.LocalToWorld;
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        float lo = MathF.Min(sx, MathF.Min(sy, sz)), hi = MathF.Max(sx, MathF.Max(sy, sz));
+        float mid = sx + sy + sz - lo - hi;
+        return mid >= MinOccluderSide && hi >= MinOccluderSide;
+    }
+
+    /// <summary>
+    /// Draws the occluders in the camera's view into <see cref="Occlusion"/> and removes from the lists the
+    /// batches, renderers and lights that lie wholly behind them. Returns how many were removed.
+    /// </summary>
+    public int Occlude(Camera camera, float aspect, in Frustum frustum, List<StaticBatch> batches, List<MeshRenderer> renderers, List<Light>? lights)
+    {
+        OcclusionReady = false;
+        if (!OcclusionCulling) return 0;
+        var t = camera.Transform;
+        var buffer = Occlusion;
+        buffer.Begin(t.Position, t.Rotation, camera.FieldOfView, aspect, camera.Near);
+        int mask = camera.CullingMask;
+        foreach (var r in Occluders)
+        {
+            if (r.Chunk == null || (mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.Bounds)) continue;
+            buffer.AddBox(r.Transform.LocalToWorld);
+        }
+        OcclusionReady = true;
+        if (buffer.OccluderCount == 0) return 0;
+        int removed = batches.RemoveAll(b => !buffer.IsVisible(b.Bounds));
+        removed += renderers.RemoveAll(r => !buffer.IsVisible(r.Bounds));
+        if (lights != null) removed += lights.RemoveAll(l => !buffer.IsVisible(l.Transform.Position, l.Range));
+        return removed;
     }
 
     /// <summary>The point and spot lights whose reach touches the view.</summary>

@@ -1,0 +1,21 @@
+namespace Morrowveil.Engine.Desktop;
+
+/// <summary>
+/// Switches of the scene renderer, read every frame: the defaults are what the game plays with; the
+/// benchmark turns them one by one to measure what each is worth.
+/// </summary>
+public sealed class RenderTuning
+{
+    /// <summary>Draws the same visible surfaces in flat colour, without lights, particles or the interface: the cheapest frame of the view.</summary>
+    public bool Bare { get; set; }
+    /// <summary>Skips what lies wholly behind walls, floors and vaults.</summary>
+    public bool OcclusionCulling { get; set; } = true;
+    /// <summary>Hands the queued draws to the rasteriser every this many draws (0 never), so that it shades while the rest is submitted.</summary>
+    public int FlushEvery { get; set; } = 64;
+    /// <summary>Lays the solid surfaces' depth down first so that each pixel is lit once.</summary>
+    public bool DepthPrepass { get; set; } = true;
+    /// <summary>With the pre-pass, draws the lit pass grouped by material rather than near to far.</summary>
+    public bool SortByState { get; set; } = true;
+    /// <summary>The older lit programs, one per count of lights (compiled as they are first needed).</summary>
+    public bool LightVariants { get; set; }
+}
