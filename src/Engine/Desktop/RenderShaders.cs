@@ -116,7 +116,10 @@ internal static class RenderShaders
                 vec3 diffuse = ambient * (0.7 + 0.3 * n.y) + dirColor * max(dot(n, -dirDirection), 0.0);
                 vec3 highlight = vec3(0.0);
                 vec3 v = toEye * invEye;
-                for (int i = 0; i < POINT_COUNT; i++)
+                // highlights of the two strongest point lights only (they come first), and none on matt
+                // surfaces: a loop of its own, so that the other lights' loop carries no highlight at all
+                int shiny = min(HIGHLIGHTS, POINT_COUNT);
+                for (int i = 0; i < shiny; i++)
                 {
                     // falloff (1 - x)^2 / (1 + 10 x) with x = d^2 / range^2; one inverse root gives both the
                     // 1 / d that normalises the light's direction and the division of the falloff
@@ -127,14 +130,19 @@ internal static class RenderShaders
                     float q = 1.0 + 10.0 * x;
                     float a = w * w * inversesqrt(d2 * q * q);   // falloff / d
                     diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
-                    if (i < HIGHLIGHTS)
-                    {
-                        // highlights of the two strongest point lights only, and none on matt surfaces (the loop
-                        // unrolls, so the test is free);
-                        // Schlick's stand-in for pow(s, power): one division instead of a log and an exp
-                        float s = max(dot(n, normalize(l * inversesqrt(d2) + v)), 0.0);
-                        highlight += lightColor[i].rgb * (a * sqrt(d2) * s / (matParams.z - matParams.z * s + s));
-                    }
+                    // Schlick's stand-in for pow(s, power): one division instead of a log and an exp
+                    float s = max(dot(n, normalize(l * inversesqrt(d2) + v)), 0.0);
+                    highlight += lightColor[i].rgb * (a * sqrt(d2) * s / (matParams.z - matParams.z * s + s));
+                }
+                for (int i = shiny; i < POINT_COUNT; i++)
+                {
+                    vec3 l = lightPos[i].xyz - fragPos;
+                    float d2 = max(dot(l, l), 1e-8);
+                    float x = d2 * lightPos[i].w;
+                    float w = max(1.0 - x, 0.0);
+                    float q = 1.0 + 10.0 * x;
+                    float a = w * w * inversesqrt(d2 * q * q);
+                    diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
                 }
                 for (int k = 0; k < SPOT_COUNT; k++)
                 {

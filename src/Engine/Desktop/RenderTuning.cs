@@ -16,6 +16,10 @@ public sealed class RenderTuning
     public bool DepthPrepass { get; set; } = true;
     /// <summary>With the pre-pass, draws the lit pass grouped by material rather than near to far.</summary>
     public bool SortByState { get; set; } = true;
+    /// <summary>Draws the particle systems (fire, smoke, dust, the glow of flames).</summary>
+    public bool Particles { get; set; } = true;
+    /// <summary>Most point and spot lights on one surface, below the quality's own limit (-1: the quality's limit).</summary>
+    public int LightLimit { get; set; } = -1;
     /// <summary>The older lit programs, one per count of lights (compiled as they are first needed).</summary>
     public bool LightVariants { get; set; }
 }

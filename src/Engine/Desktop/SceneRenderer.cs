@@ -108,6 +108,13 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Render()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        RenderFrame();
+        Stats.SubmitMilliseconds = clock.Elapsed.TotalMilliseconds;
+    }
+
+    private void RenderFrame()
+    {
         EnsureReady();
         var world = _runtime.Rendering;
         Stats.Reset();
@@ -168,6 +175,7 @@ internal sealed class SceneRenderer : IDisposable
         Stats.OcclusionMilliseconds += occlusionClock.Elapsed.TotalMilliseconds;
         Stats.Occluders += world.OcclusionReady ? world.Occlusion.OccluderCount : 0;
         int maxLights = Math.Clamp(_runtime.Quality <= 0 ? LowQualityLights : MaxLights, 0, RenderShaders.MaxLights);
+        if (_tuning.LightLimit >= 0) maxLights = Math.Min(maxLights, _tuning.LightLimit);
 
         _opaque.Clear();
         _blended.Clear();
@@ -237,7 +245,7 @@ internal sealed class SceneRenderer : IDisposable
                 if (additive != null) Raylib.EndBlendMode();
                 Rlgl.EnableDepthMask();
             }
-            DrawParticles(world, frustum, settings, t, eye);
+            if (_tuning.Particles) DrawParticles(world, frustum, settings, t, eye);
         }
         DebugOverlay?.Invoke(camera);
 
@@ -881,6 +889,8 @@ public sealed class RenderStats
     public int Occluded;
     public int Occluders;
     public double OcclusionMilliseconds;
+    /// <summary>Time the scene renderer spent handing the frame to the driver.</summary>
+    public double SubmitMilliseconds;
     /// <summary>Programs compiled since the start (not reset each frame).</summary>
     public int ProgramsCompiled;
     /// <summary>Time the last scene's meshes and textures took to prepare (not reset each frame).</summary>
@@ -895,5 +905,5 @@ public sealed class RenderStats
 
     public override string ToString() =>
         $"{Cameras} cameras, {DrawCalls} draw calls ({PrepassDraws} depth only), {Triangles} triangles, {LightUploads} light sets, {Particles} particles, " +
-        $"{ProgramBinds} program binds, {Uniforms} uniforms, {Occluded} hidden by {Occluders} occluders";
+        $"{ProgramBinds} program binds, {Uniforms} uniforms, {Flushes} flushes, {Occluded} hidden by {Occluders} occluders in {OcclusionMilliseconds:F2} ms";
 }

@@ -7,25 +7,26 @@ namespace Morrowveil.Engine;
 /// A small depth picture of the view drawn on the processor from the large solid boxes of the scene
 /// (walls, floors, vaults), against which the renderer tests the boxes of what it would draw: a box that
 /// lies wholly behind the drawn walls is skipped. The test leans to drawing: a box the camera is close to
-/// or inside, or one that reaches past the picture's edge, counts as seen; the occluders' edges are
-/// pulled in by a pixel, so a thing peeking round a corner never drops out.
+/// or inside counts as seen, each box is tested a pixel beyond its outline, and an occluder's depth is
+/// taken as the farthest it reaches within each pixel, so a thing peeking round a corner does not drop out.
 /// </summary>
 public sealed class OcclusionBuffer
 {
     private readonly float[] _depth; // 1 / view depth of the nearest occluder (0: nothing drawn)
     private readonly float[] _tileMin; // per tile of 8×8 pixels the farthest occluder (least 1 / depth)
+    private readonly bool[] _tileDirty;
     private const int Tile = 8;
     private Vector3 _eye, _right, _up, _forward;
     private float _near, _sx, _sy;
-    private bool _tilesValid;
 
-    public OcclusionBuffer(int width = 256, int height = 144)
+    public OcclusionBuffer(int width = 320, int height = 176)
     {
         if (width % Tile != 0 || height % Tile != 0) throw new ArgumentException($"the size must be a multiple of {Tile}");
         Width = width;
         Height = height;
         _depth = new float[width * height];
         _tileMin = new float[width / Tile * (height / Tile)];
+        _tileDirty = new bool[_tileMin.Length];
     }
 
     public int Width { get; }
@@ -37,7 +38,8 @@ public sealed class OcclusionBuffer
     public void Begin(Vector3 eye, Quaternion rotation, float fieldOfViewY, float aspect, float near)
     {
         Array.Clear(_depth);
-        _tilesValid = false;
+        Array.Clear(_tileMin);
+        Array.Clear(_tileDirty);
         OccluderCount = 0;
         _eye = eye;
         _forward = Vector3.Transform(Vector3.UnitZ, rotation);
@@ -131,8 +133,9 @@ public sealed class OcclusionBuffer
     }
 
     /// <summary>
-    /// Fills the pixels whose whole square lies inside the triangle (tested at the square's centre
-    /// against edges moved inwards by half a pixel's diagonal), keeping the nearest depth.
+    /// Fills the pixels whose centre lies inside the triangle, keeping the nearest depth. Neighbouring
+    /// triangles and boxes that meet leave no crack between them; an occluder's edge may reach half a pixel
+    /// too far, which the test makes good by looking a pixel beyond each box.
     /// </summary>
     private void FillTriangle(Vector3 a, Vector3 b, Vector3 c)
     {
@@ -161,17 +164,31 @@ public sealed class OcclusionBuffer
         for (int y = y0; y <= y1; y++)
         {
             float py = y + 0.5f;
+            // the span of pixel centres inside all three edges on this row
+            float lo = x0 + 0.5f, hi = x1 + 0.5f;
+            if (!Span(ax, ay * py + ac, ref lo, ref hi) || !Span(bx, by * py + bc, ref lo, ref hi) || !Span(cx, cy * py + cc, ref lo, ref hi)) continue;
+            int xa = Math.Max(x0, (int)MathF.Ceiling(lo - 0.5f)), xb = Math.Min(x1, (int)MathF.Floor(hi - 0.5f));
             int row = y * Width;
-            for (int x = x0; x <= x1; x++)
+            float z = a.Z + dzx * (xa + 0.5f - a.X) + dzy * (py - a.Y) - slack;
+            for (int x = xa; x <= xb; x++, z += dzx)
             {
-                float px = x + 0.5f;
-                if (ax * px + ay * py + ac < 0 || bx * px + by * py + bc < 0 || cx * px + cy * py + cc < 0) continue;
-                float z = a.Z + dzx * (px - a.X) + dzy * (py - a.Y) - slack;
                 ref float d = ref _depth[row + x];
                 if (z > d) d = z;
             }
         }
-        _tilesValid = false;
+        int tw = Width / Tile;
+        for (int ty = y0 / Tile; ty <= y1 / Tile; ty++)
+            for (int tx = x0 / Tile; tx <= x1 / Tile; tx++)
+                _tileDirty[ty * tw + tx] = true;
+
+        // narrows [lo, hi] to where ex·x + k ≥ 0; false when nothing is left
+        static bool Span(float ex, float k, ref float lo, ref float hi)
+        {
+            if (ex > 1e-12f) lo = MathF.Max(lo, -k / ex);
+            else if (ex < -1e-12f) hi = MathF.Min(hi, -k / ex);
+            else if (k < 0) return false;
+            return lo <= hi;
+        }
 
         static void Edge(Vector3 p, Vector3 q, out float ex, out float ey, out float ec)
         {
@@ -179,26 +196,24 @@ public sealed class OcclusionBuffer
             ex = -(q.Y - p.Y);
             ey = q.X - p.X;
             ec = -(ex * p.X + ey * p.Y);
-            // pull the edge in by half a pixel's reach along its normal
-            ec -= 0.5f * (MathF.Abs(ex) + MathF.Abs(ey));
         }
     }
 
-    private void BuildTiles()
+    /// <summary>The farthest occluder in a tile, brought up to date when the tile was drawn into since.</summary>
+    private float TileMin(int index)
     {
-        int tw = Width / Tile, th = Height / Tile;
-        for (int ty = 0; ty < th; ty++)
-            for (int tx = 0; tx < tw; tx++)
-            {
-                float m = float.MaxValue;
-                for (int y = ty * Tile; y < ty * Tile + Tile; y++)
-                {
-                    int row = y * Width + tx * Tile;
-                    for (int x = 0; x < Tile; x++) m = MathF.Min(m, _depth[row + x]);
-                }
-                _tileMin[ty * tw + tx] = m;
-            }
-        _tilesValid = true;
+        if (!_tileDirty[index]) return _tileMin[index];
+        int tw = Width / Tile;
+        int tx = index % tw, ty = index / tw;
+        float m = float.MaxValue;
+        for (int y = ty * Tile; y < ty * Tile + Tile; y++)
+        {
+            int row = y * Width + tx * Tile;
+            for (int x = 0; x < Tile; x++) m = MathF.Min(m, _depth[row + x]);
+        }
+        _tileMin[index] = m;
+        _tileDirty[index] = false;
+        return m;
     }
 
     /// <summary>False only when every pixel the box could cover has an occluder in front of the box's nearest point.</summary>
@@ -228,14 +243,13 @@ public sealed class OcclusionBuffer
         if (x0 > x1 || y0 > y1) return true; // off the picture: the frustum decides
         // nearest point of the box, with a little room in front of it
         float need = 1f / MathF.Max(minZ - 0.05f - minZ * 0.002f, _near);
-        if (!_tilesValid) BuildTiles();
         int tw = Width / Tile;
         for (int ty = y0 / Tile; ty <= y1 / Tile; ty++)
         {
             int ya = Math.Max(y0, ty * Tile), yb = Math.Min(y1, ty * Tile + Tile - 1);
             for (int tx = x0 / Tile; tx <= x1 / Tile; tx++)
             {
-                if (_tileMin[ty * tw + tx] > need) continue; // the whole tile is nearer
+                if (TileMin(ty * tw + tx) > need) continue; // the whole tile is nearer
                 int xa = Math.Max(x0, tx * Tile), xb = Math.Min(x1, tx * Tile + Tile - 1);
                 for (int y = ya; y <= yb; y++)
                 {
@@ -250,4 +264,15 @@ public sealed class OcclusionBuffer
 
     /// <summary>The same test for a sphere (a light's reach), through the box around it.</summary>
     public bool IsVisible(Vector3 centre, float radius) => IsVisible(new Bounds(centre, new Vector3(radius)));
+
+    /// <summary>The picture as grey levels, near bright, for looking at it (a binary PGM file).</summary>
+    public void SavePgm(string path)
+    {
+        using var f = File.Create(path);
+        var header = System.Text.Encoding.ASCII.GetBytes($"P5 {Width} {Height} 255\n");
+        f.Write(header);
+        var row = new byte[Width * Height];
+        for (int i = 0; i < row.Length; i++) row[i] = _depth[i] <= 0 ? (byte)0 : (byte)Math.Clamp(40 + 215 * MathF.Min(1f, _depth[i] * 2f), 0, 255);
+        f.Write(row);
+    }
 }

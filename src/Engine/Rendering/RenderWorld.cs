@@ -23,6 +23,7 @@ public sealed class RenderWorld
     private readonly List<MeshRenderer> _occluders = new();
     private int _rendererVersion;
     private int _occluderVersion = -1;
+    private readonly List<(float Distance, MeshRenderer Renderer)> _occluderOrder = new();
 
     internal RenderWorld(Runtime runtime)
     {
@@ -245,11 +246,18 @@ public sealed class RenderWorld
         var buffer = Occlusion;
         buffer.Begin(t.Position, t.Rotation, camera.FieldOfView, aspect, camera.Near);
         int mask = camera.CullingMask;
+        var eye = t.Position;
+        _occluderOrder.Clear();
         foreach (var r in Occluders)
         {
-            if (r.Chunk == null || (mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.Bounds)) continue;
-            buffer.AddBox(r.Transform.LocalToWorld);
+            if (r.Chunk == null || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            var b = r.Bounds;
+            if (frustum.Intersects(b)) _occluderOrder.Add((b.SqrDistance(eye), r));
         }
+        // near ones first: a wall already hidden behind nearer ones adds nothing and is not drawn
+        _occluderOrder.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, r) in _occluderOrder)
+            if (buffer.OccluderCount < 8 || buffer.IsVisible(r.Bounds)) buffer.AddBox(r.Transform.LocalToWorld);
         OcclusionReady = true;
         if (buffer.OccluderCount == 0) return 0;
         int removed = batches.RemoveAll(b => !buffer.IsVisible(b.Bounds));
