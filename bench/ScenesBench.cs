@@ -28,6 +28,8 @@ public static class ScenesBench
         public required Variant[] Variants;
         public string? Lever;
         public readonly List<double>[] Times = [new(), new()];
+        /// <summary>Processor time of the whole process (the rasteriser's threads included) per frame, per block.</summary>
+        public readonly List<double>[] Cpu = [new(), new()];
         public readonly List<int> Draws = new();
         public readonly List<int> LightSlots = new();
         public readonly List<int> LitDraws = new();
@@ -106,7 +108,7 @@ public static class ScenesBench
         {
             double game = Median(j.Times[0]), bare = Median(j.Times[1]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"scene {j.Scene} quality {j.Quality}: game {1000 / game:F1} fps, bare {1000 / bare:F1} fps, ratio {game / bare:F2}, " +
+                $"scene {j.Scene} quality {j.Quality}: game {1000 / game:F1} fps, bare {1000 / bare:F1} fps, ratio {game / bare:F2} (processor {Median(j.Cpu[0]) / Median(j.Cpu[1]):F2}), " +
                 $"p99 {Percentile(j.Times[0], 0.99):F1} ms, load {j.LoadMs:F0} ms, draws {MedianInt(j.Draws)}" +
                 $" (lit {MedianInt(j.LitDraws)}, {(double)MedianInt(j.LightSlots) / Math.Max(1, MedianInt(j.LitDraws)):F1} light slots a lit draw)"));
             if (Environment.GetEnvironmentVariable("MORROWVEIL_BENCH_STATS") == "1")
@@ -116,8 +118,10 @@ public static class ScenesBench
         foreach (var j in jobs.Where(j => j.Lever != null))
         {
             double off = Median(j.Times[0]), on = Median(j.Times[1]);
+            double cpuOff = Median(j.Cpu[0]), cpuOn = Median(j.Cpu[1]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"lever {j.Lever} (Game0 quality 1): without {off:F2} ms, with {on:F2} ms, ratio {on / off:F2}"));
+                $"lever {j.Lever} (Game0 quality 1): frame without {off:F2} ms, with {on:F2} ms, ratio {on / off:F2}; " +
+                $"processor time a frame without {cpuOff:F1} ms, with {cpuOn:F1} ms, ratio {cpuOn / cpuOff:F2}"));
         }
         if (start) Console.WriteLine(StartLine());
         return 0;
@@ -133,6 +137,7 @@ public static class ScenesBench
         int jobIndex = -1, frame = 0;
         long lastStamp = 0;
         double lastDraw = 0;
+        double blockCpu = 0;
         double loadStart = 0;
         bool loading = false;
         var clock = Stopwatch.StartNew();
@@ -193,6 +198,13 @@ public static class ScenesBench
                             j.Submit.Add(host.RenderStats.SubmitMilliseconds);
                             j.DrawMs.Add(lastDraw);
                         }
+                    }
+                    if (measured >= 1 && (measured - 1) % block == 0)
+                    {
+                        // a block starts: the processor time of the one that ended, per frame
+                        var cpuNow = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+                        if (measured > 1) j.Cpu[(measured - 2) / block % 2].Add((cpuNow - blockCpu) / block);
+                        blockCpu = cpuNow;
                     }
                     Reset(host.Tuning);
                     if (measured >= 0) j.Variants[measured / block % 2].Apply(host.Tuning);

@@ -22,7 +22,6 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     private static RaylibAudio? _playing;
 
     private readonly AudioMixer _mixer = new(Rate);
-    private readonly object _gate = new();
     private AudioStream _stream;
     private bool _disposed;
 
@@ -52,7 +51,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         }
         try
         {
-            lock (audio._gate) audio._mixer.Mix(samples);
+            audio._mixer.Mix(samples);
             Interlocked.Add(ref audio._framesMixed, frames);
         }
         catch (Exception)
@@ -122,18 +121,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     public void Submit(ReadOnlySpan<AudioVoice> voices, ReadOnlySpan<int> stopped)
     {
         if (_disposed) return;
-        lock (_gate) _mixer.Submit(voices, stopped);
+        _mixer.Submit(voices, stopped);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         Raylib.StopAudioStream(_stream);
-        lock (_gate)
-        {
-            _disposed = true;
-            _mixer.Clear();
-        }
+        _disposed = true;
+        _mixer.Clear();
         if (ReferenceEquals(_playing, this)) _playing = null;
         Raylib.UnloadAudioStream(_stream);
     }
