@@ -46,7 +46,8 @@ public static class ScenesBench
     [
         ("occlusion culling", new("off", t => t.OcclusionCulling = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),
-        ("one lit program (light counts as uniforms)", new("off", t => t.LightVariants = true), Game),
+        ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),
+        ("the one program's loops unrolled and stopped at the counts, against loops to the counts", new("off", t => t.UnrolledLightLoops = false), Game),
         ("depth pre-pass", new("off", t => t.DepthPrepass = false), Game),
         ("lit pass grouped by material", new("off", t => t.SortByState = false), Game),
         ("particles", new("off", t => t.Particles = false), Game),
@@ -150,6 +151,7 @@ public static class ScenesBench
             t.DepthPrepass = tuningDefaults.DepthPrepass;
             t.SortByState = tuningDefaults.SortByState;
             t.LightVariants = tuningDefaults.LightVariants;
+            t.UnrolledLightLoops = tuningDefaults.UnrolledLightLoops;
             t.Particles = tuningDefaults.Particles;
             t.LightLimit = tuningDefaults.LightLimit;
         }

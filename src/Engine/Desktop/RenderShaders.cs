@@ -50,15 +50,30 @@ internal static class RenderShaders
         }
         """;
 
+    /// <summary>Most point lights, and apart most spot lights, on one draw of the lit program (its arrays hold both).</summary>
+    public const int MaxPointLights = MaxLights / 2;
+
     /// <summary>
-    /// The lit fragment program with or without highlights. Its light loops run as far as the counts the
-    /// draw sets (<c>pointCount</c>, <c>spotCount</c>), so that one program serves every draw.
+    /// The lit fragment program with or without highlights, for any count of lights: the draw sets
+    /// <c>pointCount</c> and <c>spotCount</c>, so that one program serves every draw. Point lights sit in
+    /// the slots from 0, spot lights from <see cref="MaxPointLights"/>. With <paramref name="guarded"/>
+    /// the loops have fixed lengths and stop at the counts (the compiler unrolls them and every slot's
+    /// index is a constant); without, they run to the counts.
     /// </summary>
-    public static string LitFragment(bool highlights) => LitFragmentSource
-        .Replace("HIGHLIGHTS", highlights ? "2" : "0")
-        .Replace("POINT_COUNT", "pointCount")
-        .Replace("SPOT_COUNT", "spotCount")
-        .Replace("LIGHT_SLOTS", MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public static string LitFragment(bool highlights, bool guarded = true)
+    {
+        var h = highlights ? "2" : "0";
+        var src = LitFragmentSource.Replace("HIGHLIGHTS", h).Replace("LIGHT_SLOTS", MaxLights.ToString(Inv));
+        if (guarded)
+            return src.Replace("SHINY_DECL", "").Replace("SHINY_END", h)
+                .Replace("POINT_END", MaxPointLights.ToString(Inv)).Replace("GUARD_POINT", "if (i >= pointCount) break;")
+                .Replace("SPOT_END", (MaxLights - MaxPointLights).ToString(Inv)).Replace("GUARD_SPOT", "if (k >= spotCount) break;")
+                .Replace("SPOT_BASE", MaxPointLights.ToString(Inv));
+        return src.Replace("SHINY_DECL", "int shiny = min(" + h + ", pointCount);").Replace("SHINY_END", "shiny")
+            .Replace("POINT_END", "pointCount").Replace("GUARD_POINT", "")
+            .Replace("SPOT_END", "spotCount").Replace("GUARD_SPOT", "")
+            .Replace("SPOT_BASE", MaxPointLights.ToString(Inv));
+    }
 
     /// <summary>
     /// The lit fragment program for exactly <paramref name="points"/> point lights followed by
@@ -67,9 +82,16 @@ internal static class RenderShaders
     /// </summary>
     public static string LitFragment(int points, int spots, bool highlights) => LitFragmentSource
         .Replace("HIGHLIGHTS", highlights ? "2" : "0")
-        .Replace("POINT_COUNT", points.ToString(System.Globalization.CultureInfo.InvariantCulture))
-        .Replace("SPOT_COUNT", spots.ToString(System.Globalization.CultureInfo.InvariantCulture))
-        .Replace("LIGHT_SLOTS", Math.Max(1, points + spots).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        .Replace("SHINY_DECL", "")
+        .Replace("SHINY_END", Math.Min(highlights ? 2 : 0, points).ToString(Inv))
+        .Replace("POINT_END", points.ToString(Inv))
+        .Replace("GUARD_POINT", "")
+        .Replace("SPOT_END", spots.ToString(Inv))
+        .Replace("GUARD_SPOT", "")
+        .Replace("SPOT_BASE", points.ToString(Inv))
+        .Replace("LIGHT_SLOTS", Math.Max(1, points + spots).ToString(Inv));
+
+    private static readonly System.Globalization.CultureInfo Inv = System.Globalization.CultureInfo.InvariantCulture;
 
     // The software rasteriser runs both sides of every branch for a block of pixels, so the light loops
     // have none: a light out of range costs as much as one in range, and its weight simply comes out 0.
@@ -118,9 +140,10 @@ internal static class RenderShaders
                 vec3 v = toEye * invEye;
                 // highlights of the two strongest point lights only (they come first), and none on matt
                 // surfaces: a loop of its own, so that the other lights' loop carries no highlight at all
-                int shiny = min(HIGHLIGHTS, POINT_COUNT);
-                for (int i = 0; i < shiny; i++)
+                SHINY_DECL
+                for (int i = 0; i < SHINY_END; i++)
                 {
+                    GUARD_POINT
                     // falloff (1 - x)^2 / (1 + 10 x) with x = d^2 / range^2; one inverse root gives both the
                     // 1 / d that normalises the light's direction and the division of the falloff
                     vec3 l = lightPos[i].xyz - fragPos;
@@ -134,8 +157,9 @@ internal static class RenderShaders
                     float s = max(dot(n, normalize(l * inversesqrt(d2) + v)), 0.0);
                     highlight += lightColor[i].rgb * (a * sqrt(d2) * s / (matParams.z - matParams.z * s + s));
                 }
-                for (int i = shiny; i < POINT_COUNT; i++)
+                for (int i = SHINY_END; i < POINT_END; i++)
                 {
+                    GUARD_POINT
                     vec3 l = lightPos[i].xyz - fragPos;
                     float d2 = max(dot(l, l), 1e-8);
                     float x = d2 * lightPos[i].w;
@@ -144,9 +168,10 @@ internal static class RenderShaders
                     float a = w * w * inversesqrt(d2 * q * q);
                     diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
                 }
-                for (int k = 0; k < SPOT_COUNT; k++)
+                for (int k = 0; k < SPOT_END; k++)
                 {
-                    int i = POINT_COUNT + k;
+                    GUARD_SPOT
+                    int i = SPOT_BASE + k;
                     vec3 l = lightPos[i].xyz - fragPos;
                     float d2 = max(dot(l, l), 1e-8);
                     float x = d2 * lightPos[i].w;

@@ -20,6 +20,8 @@ public sealed class RenderTuning
     public bool Particles { get; set; } = true;
     /// <summary>Most point and spot lights on one surface, below the quality's own limit (-1: the quality's limit).</summary>
     public int LightLimit { get; set; } = -1;
+    /// <summary>The one lit program's light loops of fixed length, stopping at the draw's counts (else loops that run to the counts).</summary>
+    public bool UnrolledLightLoops { get; set; } = true;
     /// <summary>The older lit programs, one per count of lights (compiled as they are first needed).</summary>
     public bool LightVariants { get; set; }
 }

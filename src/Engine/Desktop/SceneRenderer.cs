@@ -69,6 +69,8 @@ internal sealed class SceneRenderer : IDisposable
         public bool Dynamic;
         public int Mvp, MatModel, MatNormal, MapWorld, TwoSided, ObjScale, TexScale, MatColor, MatEmission, MatParams, Ambient, ViewPos, Fog, Exposure,
             DirDirection, DirColor, LightPos, LightColor, LightSpot, PointCount, SpotCount;
+        /// <summary>The arrays' elements where the spot lights start (the one lit program only).</summary>
+        public int SpotPos = -1, SpotColor = -1, SpotSpot = -1;
         public bool IdentityModel;
         public int Pass = -1;
         public Material? LastMaterial;
@@ -176,6 +178,8 @@ internal sealed class SceneRenderer : IDisposable
         Stats.Occluders += world.OcclusionReady ? world.Occlusion.OccluderCount : 0;
         int maxLights = Math.Clamp(_runtime.Quality <= 0 ? LowQualityLights : MaxLights, 0, RenderShaders.MaxLights);
         if (_tuning.LightLimit >= 0) maxLights = Math.Min(maxLights, _tuning.LightLimit);
+        // the one lit program holds as many point lights, and apart spot lights, as this
+        if (!_tuning.LightVariants) maxLights = Math.Min(maxLights, RenderShaders.MaxPointLights);
 
         _opaque.Clear();
         _blended.Clear();
@@ -300,10 +304,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The program for this many point and spot lights, with or without highlights, bound, with this camera's uniforms in place.</summary>
     private LitProgram Program(int points, int spots, bool highlights)
     {
-        var key = _tuning.LightVariants ? (Variant(points), Variant(spots), highlights) : (-1, -1, highlights);
+        var key = _tuning.LightVariants ? (Variant(points), Variant(spots), highlights) : (_tuning.UnrolledLightLoops ? -1 : -2, -1, highlights);
         if (!_programs.TryGetValue(key, out var p))
         {
-            p = key.Item1 < 0 ? CompileLit(highlights) : CompileLit(key.Item1, key.Item2, highlights);
+            p = key.Item1 < 0 ? CompileLit(highlights, key.Item1 == -1) : CompileLit(key.Item1, key.Item2, highlights);
             _programs[key] = p;
         }
         Use(p.Shader.Id);
@@ -636,14 +640,24 @@ internal sealed class SceneRenderer : IDisposable
         p.LastLightsValid = true;
         if (points != lastPoints) Uniform(p.PointCount, points);
         if (spots != lastSpots) Uniform(p.SpotCount, spots);
-        int n = _drawLights.Count;
-        if (n == 0) return;
-        for (int i = 0; i < n; i++) FillLight(i, _drawLights[i]);
-        Uniform(p.LightPos, _lightPos.AsSpan(0, n));
-        Uniform(p.LightColor, _lightColor.AsSpan(0, n));
-        Uniform(p.LightSpot, _lightSpot.AsSpan(0, n));
+        if (_drawLights.Count == 0) return;
+        // point lights from slot 0, spot lights from the middle of the arrays (the list has them in that order)
+        int basis = RenderShaders.MaxPointLights;
+        for (int i = 0; i < points; i++) FillLight(i, _drawLights[i]);
+        for (int k = 0; k < spots; k++) FillLight(basis + k, _drawLights[points + k]);
+        if (points > 0)
+        {
+            Uniform(p.LightPos, _lightPos.AsSpan(0, points));
+            Uniform(p.LightColor, _lightColor.AsSpan(0, points));
+            Uniform(p.LightSpot, _lightSpot.AsSpan(0, points));
+        }
+        if (spots > 0)
+        {
+            Uniform(p.SpotPos, _lightPos.AsSpan(basis, spots));
+            Uniform(p.SpotColor, _lightColor.AsSpan(basis, spots));
+            Uniform(p.SpotSpot, _lightSpot.AsSpan(basis, spots));
+        }
         Stats.LightUploads++;
-        Stats.LightSlots += n;
     }
 
     private void FillLight(int i, Light l)
@@ -777,7 +791,7 @@ internal sealed class SceneRenderer : IDisposable
         // the lit programs are compiled now, while the first screen loads, never in the middle of play
         if (!_tuning.LightVariants)
             foreach (bool highlights in new[] { false, true })
-                _programs[(-1, -1, highlights)] = CompileLit(highlights);
+                _programs[(_tuning.UnrolledLightLoops ? -1 : -2, -1, highlights)] = CompileLit(highlights, _tuning.UnrolledLightLoops);
         Stats.ProgramsCompiled = _programs.Count + 3;
     }
 
@@ -800,10 +814,14 @@ internal sealed class SceneRenderer : IDisposable
         Stats.PrepareMilliseconds = clock.Elapsed.TotalMilliseconds;
     }
 
-    private LitProgram CompileLit(bool highlights)
+    private LitProgram CompileLit(bool highlights, bool guarded)
     {
-        var p = CompileLit(RenderShaders.LitFragment(highlights), RenderShaders.MaxLights, 0, "the lit shader");
+        var p = CompileLit(RenderShaders.LitFragment(highlights, guarded), RenderShaders.MaxPointLights, RenderShaders.MaxLights - RenderShaders.MaxPointLights, "the lit shader");
         p.Dynamic = true;
+        string at = $"[{RenderShaders.MaxPointLights}]";
+        p.SpotPos = Raylib.GetShaderLocation(p.Shader, "lightPos" + at);
+        p.SpotColor = Raylib.GetShaderLocation(p.Shader, "lightColor" + at);
+        p.SpotSpot = Raylib.GetShaderLocation(p.Shader, "lightSpot" + at);
         return p;
     }
 
