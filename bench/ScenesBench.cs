@@ -47,17 +47,19 @@ public static class ScenesBench
         ("occlusion culling", new("off", t => t.OcclusionCulling = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),
         ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),
-        ("the one program's loops unrolled and stopped at the counts, against loops to the counts", new("off", t => t.UnrolledLightLoops = false), Game),
+        ("the one program's loops to the counts, against loops unrolled and stopped at the counts", new("off", t => t.UnrolledLightLoops = true), Game),
+        ("per-draw light lists from a batch's members, against from its box", new("off", t => t.MemberLightLists = false), Game),
         ("depth pre-pass", new("off", t => t.DepthPrepass = false), Game),
         ("lit pass grouped by material", new("off", t => t.SortByState = false), Game),
         ("particles", new("off", t => t.Particles = false), Game),
         ("lights (none against the quality's)", new("none", t => t.LightLimit = 0), Game),
-        ("all of them", new("off", t =>
+        ("all the switchable levers together", new("off", t =>
         {
             t.OcclusionCulling = false;
             t.FlushEvery = 0;
             t.LightVariants = true;
             t.SortByState = false;
+            t.MemberLightLists = false;
         }), Game),
     ];
 
@@ -152,6 +154,7 @@ public static class ScenesBench
             t.SortByState = tuningDefaults.SortByState;
             t.LightVariants = tuningDefaults.LightVariants;
             t.UnrolledLightLoops = tuningDefaults.UnrolledLightLoops;
+            t.MemberLightLists = tuningDefaults.MemberLightLists;
             t.Particles = tuningDefaults.Particles;
             t.LightLimit = tuningDefaults.LightLimit;
         }

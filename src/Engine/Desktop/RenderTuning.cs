@@ -16,12 +16,18 @@ public sealed class RenderTuning
     public bool DepthPrepass { get; set; } = true;
     /// <summary>With the pre-pass, draws the lit pass grouped by material rather than near to far.</summary>
     public bool SortByState { get; set; } = true;
+    /// <summary>A static batch gets the lights that reach one of its members, not all that reach its box.</summary>
+    public bool MemberLightLists { get; set; } = true;
     /// <summary>Draws the particle systems (fire, smoke, dust, the glow of flames).</summary>
     public bool Particles { get; set; } = true;
     /// <summary>Most point and spot lights on one surface, below the quality's own limit (-1: the quality's limit).</summary>
     public int LightLimit { get; set; } = -1;
-    /// <summary>The one lit program's light loops of fixed length, stopping at the draw's counts (else loops that run to the counts).</summary>
-    public bool UnrolledLightLoops { get; set; } = true;
+    /// <summary>
+    /// The one lit program's light loops of fixed length, stopping at the draw's counts, instead of loops
+    /// that run to the counts. The software rasteriser runs every slot of the fixed loops whatever the
+    /// count (it masks, it does not branch), so this is slower; kept for the benchmark's comparison.
+    /// </summary>
+    public bool UnrolledLightLoops { get; set; }
     /// <summary>The older lit programs, one per count of lights (compiled as they are first needed).</summary>
     public bool LightVariants { get; set; }
 }

@@ -32,6 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
     private readonly List<ParticleSystem> _systems = new();
+    private readonly List<Camera> _cameraScratch = new();
     private readonly Vector4[] _lightPos = new Vector4[2 * RenderShaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[2 * RenderShaders.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[2 * RenderShaders.MaxLights];
@@ -106,7 +107,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Counts of the last frame (draw calls, triangles, particles), for diagnostics.</summary>
     public RenderStats Stats { get; }
 
-    private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, Vector3 ObjScale, bool MapInShader, Bounds Bounds, float Distance);
+    private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, Vector3 ObjScale, bool MapInShader, Bounds Bounds, float Distance, StaticBatch? Batch = null);
 
     public void Render()
     {
@@ -152,7 +153,18 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (cameras.Count == 0 || cameras[0].ClearFlags is CameraClearFlags.DepthOnly or CameraClearFlags.Nothing)
             Raylib.ClearBackground(ToRl(settings.Background));
-        foreach (var camera in cameras.ToArray()) RenderCamera(camera, world, settings, w, h);
+        // a camera that clears the whole view hides what the cameras before it drew (the death camera over
+        // the player's own): those are not drawn at all
+        int first = 0;
+        for (int i = cameras.Count - 1; i > 0; i--)
+            if (cameras[i].ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+            {
+                first = i;
+                break;
+            }
+        _cameraScratch.Clear();
+        for (int i = first; i < cameras.Count; i++) _cameraScratch.Add(cameras[i]);
+        foreach (var camera in _cameraScratch) RenderCamera(camera, world, settings, w, h);
         if (offscreen)
         {
             Raylib.EndTextureMode();
@@ -184,7 +196,7 @@ internal sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         _blended.Clear();
         foreach (var b in _batches)
-            Add(new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, b.Bounds.SqrDistance(eye)));
+            Add(new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, b.Bounds.SqrDistance(eye), b));
         foreach (var r in _renderers)
         {
             var mat = r.DrawMaterial;
@@ -446,6 +458,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var material = item.Material;
         if (material.Unlit) _drawLights.Clear();
+        else if (item.Batch != null && _tuning.MemberLightLists) RenderWorld.NearestLights(_visibleLights, item.Batch, maxLights, _drawLights);
         else RenderWorld.NearestLights(_visibleLights, item.Bounds, maxLights, _drawLights);
         int spots = SpotsLast(_drawLights);
         var p = Program(_drawLights.Count - spots, spots, Specular(material) > 0f);

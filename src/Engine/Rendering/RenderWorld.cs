@@ -308,6 +308,44 @@ public sealed class RenderWorld
     }
 
     /// <summary>
+    /// The same for a static batch: a light counts only when it reaches one of the batch's members (a
+    /// candle in a corner of a long nave lights the pews near it, not the batch of all of them), scored
+    /// at the nearest member.
+    /// </summary>
+    public static void NearestLights(List<Light> candidates, StaticBatch batch, int max, List<Light> into)
+    {
+        into.Clear();
+        if (max <= 0) return;
+        Span<float> scores = stackalloc float[Math.Min(max, 64)];
+        max = scores.Length;
+        var box = batch.Bounds;
+        var members = batch.Members;
+        foreach (var l in candidates)
+        {
+            float r = l.Range;
+            var at = l.Transform.Position;
+            if (box.SqrDistance(at) >= r * r) continue;
+            if (l.Kind == LightType.Spot && OutsideCone(l, box)) continue;
+            float d2 = float.MaxValue;
+            for (int i = 0; i < members.Count && d2 > 0; i++) d2 = MathF.Min(d2, members[i].Bounds.SqrDistance(at));
+            if (d2 >= r * r) continue;
+            float a = 1f - d2 / (r * r);
+            float score = l.CurrentIntensity * a * a * (l.Color.R + l.Color.G + l.Color.B + 0.01f);
+            if (into.Count == max && score <= scores[max - 1]) continue;
+            int pos = into.Count < max ? into.Count : max - 1;
+            if (into.Count < max) into.Add(l);
+            while (pos > 0 && scores[pos - 1] < score)
+            {
+                scores[pos] = scores[pos - 1];
+                into[pos] = into[pos - 1];
+                pos--;
+            }
+            scores[pos] = score;
+            into[pos] = l;
+        }
+    }
+
+    /// <summary>
     /// Whether a box lies wholly outside a spot light's cone (tested with the box's bounding sphere, so
     /// a box that only nears the cone still counts as lit).
     /// </summary>
