@@ -222,24 +222,21 @@ public sealed partial class HouseAdNetwork
         frt.Stretch();
         frt.SizeDelta = new Vector2(-2 * ppd, -2 * ppd);
         face.AddComponent<Image>().Color = new Color(0.07f, 0.045f, 0.045f, 1);
-        int font = Math.Max(10, (int)(size.Y * 0.3f));
-        var title = Label(face, "Title", "MORROWVEIL", font, TextAnchor.MiddleLeft, Gold);
+        // the name over a line about the game, and the network's mark on the right
+        var title = Label(face, "Title", "MORROWVEIL", Math.Max(10, (int)(size.Y * 0.36f)), TextAnchor.LowerLeft, Gold);
         var trt = title.GetComponent<RectTransform>()!;
-        trt.AnchorMin = Vector2.Zero;
-        trt.AnchorMax = new Vector2(0.36f, 1);
-        trt.SizeDelta = new Vector2(-16 * ppd, 0);
-        trt.AnchoredPosition = new Vector2(8 * ppd, 0);
-        var line = Label(face, "Line", "The nun is listening. Find the four Stones of Power.", Math.Max(9, (int)(size.Y * 0.22f)), TextAnchor.MiddleLeft, Parchment);
+        trt.AnchorMin = new Vector2(0, 0.5f);
+        trt.AnchorMax = new Vector2(0.88f, 1);
+        trt.SizeDelta = new Vector2(-12 * ppd, 0);
+        trt.AnchoredPosition = new Vector2(6 * ppd, -1 * ppd);
+        var line = Label(face, "Line", "A nun hunts you through the dark.", Math.Max(8, (int)(size.Y * 0.24f)), TextAnchor.UpperLeft, Parchment);
         var lrt = line.GetComponent<RectTransform>()!;
-        lrt.AnchorMin = new Vector2(0.36f, 0);
-        lrt.AnchorMax = new Vector2(0.92f, 1);
-        lrt.SizeDelta = Vector2.Zero;
-        line.GetComponent<Text>()!.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var badge = Label(face, "Ad", "Ad", Math.Max(9, (int)(size.Y * 0.2f)), TextAnchor.MiddleCenter, Gold);
-        var brt = badge.GetComponent<RectTransform>()!;
-        brt.AnchorMin = new Vector2(0.92f, 0);
-        brt.AnchorMax = new Vector2(1, 1);
-        brt.SizeDelta = Vector2.Zero;
+        lrt.AnchorMin = Vector2.Zero;
+        lrt.AnchorMax = new Vector2(0.88f, 0.5f);
+        lrt.SizeDelta = new Vector2(-12 * ppd, 0);
+        lrt.AnchoredPosition = new Vector2(6 * ppd, -1 * ppd);
+        var badge = Box(face, "Ad", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6 * ppd, 0), new Vector2(26, 18) * ppd, new Color(0.62f, 0.47f, 0.29f, 1f), Sprite.Rounded);
+        Stretch(Label(badge, "Label", "Ad", Math.Max(8, (int)(size.Y * 0.24f)), TextAnchor.MiddleCenter, new Color(0.07f, 0.045f, 0.045f, 1)));
         _bannerViews[banner] = root;
     }
 
@@ -290,6 +287,7 @@ public sealed partial class HouseAdNetwork
         text.Alignment = alignment;
         text.Color = color;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
         return o;
     }
 }

@@ -49,11 +49,8 @@ public sealed partial class HouseAdNetwork : IAdNetwork
     public IBannerAd CreateBanner(string adUnitId, BannerAdSize size, AdPosition position) =>
         new HouseBanner(this, adUnitId, size, position);
 
-    public BannerAdSize StickySize(int widthDp)
-    {
-        int width = Math.Clamp(widthDp, 0, 728);
-        return new BannerAdSize(width, width >= 728 ? 90 : 50);
-    }
+    /// <summary>The house network fills sticky banners with its phone strip: 320 × 50 (narrower on a narrower screen).</summary>
+    public BannerAdSize StickySize(int widthDp) => new(Math.Clamp(widthDp, 0, 320), 50);
 
     public float ConvertPixelsToDp(float pixels) => pixels / PixelsPerDp;
 

@@ -37,8 +37,8 @@ public sealed class HouseAdSettings
     /// <summary>Folder of the asset root whose PNG pictures are the cards, shown in name order by turns.</summary>
     public string CardFolder { get; set; } = "Textures/Ads";
 
-    /// <summary>Screen pixels per density-independent pixel; 0 takes it from the window (its short side is 360).</summary>
-    public float PixelsPerDp { get; set; }
+    /// <summary>Screen pixels per density-independent pixel: 1 on a desktop screen; 0 takes it from the window (its short side is 360).</summary>
+    public float PixelsPerDp { get; set; } = 1f;
 
     /// <summary>Seed of the fill draws.</summary>
     public int Seed { get; set; } = 1;
