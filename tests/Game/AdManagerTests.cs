@@ -277,4 +277,27 @@ public sealed class AdManagerTests : AdSceneTests
         Assert.Equal((0, 0, 0), Potions);
         Assert.Equal(0, Network.LoadCount);
     }
+
+    [Fact]
+    public void The_simple_offer_screen_asks_and_closes_and_its_gift_screen_closes_only_itself()
+    {
+        var manager = AdScene();
+        StepUntil(Provider._GetStateRewardAD);
+        var screen = Rt.Create("CanvasReward");
+        var offer = screen.AddComponent<CanvasReward>();
+        Host.Step();
+        offer._WatchVideo();
+        Host.Step();
+        Assert.True(screen.IsRemoved);
+        StepUntil(() => CardUp, 0.5f);
+        Host.StepSeconds(5.1f);
+        CloseCard();
+        var gift = Find("CanvasRewardGift");
+        Assert.Equal((1, 1, 1), Potions);
+        VariblesGlobal._PauseGame = true; // whoever paused the game keeps it paused
+        Click(gift.Transform.Find("Box/ButtonClose")!.GameObject);
+        Assert.True(gift.IsRemoved);
+        Assert.True(VariblesGlobal._PauseGame);
+        Assert.Same(manager, vorlaneAD.instance);
+    }
 }
