@@ -25,7 +25,7 @@ words() { # $1 = file in/out, $2 = title, $3 = tagline, $4 = gravity, $5 = x, $6
 plate() { # $1 = file in/out
   convert "$1" -fill 'rgba(158,120,74,0.95)' -draw "roundrectangle 930,600 1230,680 22,22" \
     -fill '#8c2219' -draw "roundrectangle 935,605 1225,675 19,19" \
-    -font "$FONT" -pointsize 36 -fill '#f6ead0' -gravity southeast -annotate +92+62 "Play free" "$1"
+    -font "$FONT" -pointsize 36 -fill '#f6ead0' -gravity southeast -annotate +126+60 "Play free" "$1"
 }
 
 # ---------------------------------------------------------------- 1: the church under the moon

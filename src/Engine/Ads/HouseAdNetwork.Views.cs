@@ -104,7 +104,7 @@ public sealed partial class HouseAdNetwork
             _closeButton?.SetActive(true);
             _countdownPlate?.SetActive(!done);
             if (_countdown != null) _countdown.Content = ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (_caption != null) _caption.Content = done ? "Reward earned. Close the advertisement to collect it." : $"Watch to the end for your reward: {(int)MathF.Ceiling(left)} s";
+            if (_caption != null) _caption.Content = done ? "Reward earned: close to collect it" : $"Watch to the end for your reward: {(int)MathF.Ceiling(left)} s";
             if (_progressFill != null)
             {
                 float f = Settings.RewardedDuration > 0 ? Math.Clamp(_cardElapsed / Settings.RewardedDuration, 0f, 1f) : 1f;
@@ -176,7 +176,7 @@ public sealed partial class HouseAdNetwork
             frt.SizeDelta = Vector2.Zero;
             fill.AddComponent<Image>().Color = Gold;
             _progressFill = frt;
-            var captionPlate = Box(root, "CaptionPlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(760, 50), Plate);
+            var captionPlate = Box(root, "CaptionPlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-60, 30), new Vector2(540, 46), Plate);
             captionPlate.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
             var caption = Label(captionPlate, "Caption", "", 22, TextAnchor.MiddleCenter, Parchment);
             Stretch(caption);

@@ -146,7 +146,7 @@ public sealed partial class HouseAdNetwork : IAdNetwork
             : string.IsNullOrEmpty(adUnitId) ? "no ad unit was given"
             : Settings.Mode == HouseAdMode.NoFill || _random.NextDouble() >= Settings.FillRate ? "no fill"
             : null;
-        string card = NextCard();
+        string card = format == "banner" ? "" : NextCard();
         Schedule(Settings.LoadLatency, () =>
         {
             try
