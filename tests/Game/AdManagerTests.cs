@@ -300,4 +300,25 @@ public sealed class AdManagerTests : AdSceneTests
         Assert.True(VariblesGlobal._PauseGame);
         Assert.Same(manager, vorlaneAD.instance);
     }
+
+    [Fact]
+    public void A_manager_whose_scene_was_left_answers_no_request_and_the_screens_of_the_next_scene_go_on()
+    {
+        var manager = AdScene();
+        StepUntil(() => manager._GetStateInterstitial() && Provider._GetStateRewardAD());
+        CanvasScene(); // a scene without an ad manager; the old one is still the instance
+        Assert.Same(manager, vorlaneAD.instance);
+        Assert.False(manager._GetStateInterstitial());
+
+        var offer = Rt.Spawn("UI/PanelGetRawerd");
+        var dead = ItemActions.SpawnOnCanvas(Rt, "UI/PanelDead");
+        Host.Step();
+        Click(offer.Transform.FindDeep("ButtonWatch")!.GameObject);
+        Assert.Equal(0, OverlayCount);
+        Host.StepSeconds(3.1f);
+        Assert.Equal(0, OverlayCount);
+        Assert.False(CardUp);
+        Assert.True(dead.Transform.Find("Reborn")!.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, Log.ErrorCount);
+    }
 }

@@ -89,9 +89,16 @@ public class vorlaneAD : Behaviour
         provider.moreInterstitials = moreInterstitials;
     }
 
+    /// <summary>
+    /// The manager's scene has been left. <see cref="instance"/> still names it until another starts; its
+    /// requests then do nothing, as with no manager at all.
+    /// </summary>
+    public bool Gone => GameObject.IsRemoved;
+
     /// <summary>Shows an interstitial advertisement if one is ready.</summary>
     public virtual void _ShowInter()
     {
+        if (Gone) return;
         Debug(Log, "##VRX## ShowInter");
         CheckInternet();
         if (!_StateInternet || _ClassAD == null || !_ClassAD._GetStateInterstitial()) return;
@@ -104,6 +111,7 @@ public class vorlaneAD : Behaviour
     /// <summary>Shows a rewarded advertisement if one is ready, else a short not-ready notice.</summary>
     public virtual void _ShowReward()
     {
+        if (Gone) return;
         CheckInternet();
         if (!_StateInternet || _ClassAD == null) return;
         if (!_ClassAD._GetStateRewardAD())
@@ -124,12 +132,12 @@ public class vorlaneAD : Behaviour
     }
 
     /// <summary>An interstitial is ready (false while offline or without a provider).</summary>
-    public bool _GetStateInterstitial() => _StateInternet && _ClassAD != null && _ClassAD._GetStateInterstitial();
+    public bool _GetStateInterstitial() => !Gone && _StateInternet && _ClassAD != null && _ClassAD._GetStateInterstitial();
 
     /// <summary>Releases the banner.</summary>
     public void _Destroybanner()
     {
-        if (_StateInternet && _ClassAD != null) _ClassAD._DestroybannerAD();
+        if (!Gone && _StateInternet && _ClassAD != null) _ClassAD._DestroybannerAD();
     }
 
     /// <summary>Starts the reward sequence: the gift is granted on the first frame the app is not paused.</summary>
