@@ -195,10 +195,11 @@ public sealed class DesktopHost
             }
         }
         // raylib itself also answers F12 with a picture in the working folder: the game keeps its own only
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) RemoveNativeScreenshots();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12) || Runtime.Input.GetPhysicalKeyDown(Key.F12)) RemoveNativeScreenshots();
     }
 
-    private static bool Pressed(Key key) => KeyMap.ToRaylib(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyPressed(k);
+    // the key as the player pressed it (before any binding), also when pressed and let go between two frames
+    private bool Pressed(Key key) => key != Key.None && Runtime.Input.GetPhysicalKeyDown(key);
 
     private void RemoveNativeScreenshots()
     {

@@ -43,7 +43,10 @@ public class Journal : Behaviour
         var box = UiBuild.Box(rt, Transform, new Vector2(720, 170));
         box.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -272);
         UiBuild.Label(rt, box.Transform, "Title", PcText.Get("Journal"), new Vector2(0, 62), new Vector2(600, 34), 24, color: UiBuild.Gold);
-        var text = UiBuild.Label(rt, box.Transform, "Text", Build(), new Vector2(0, -16), new Vector2(660, 116), 19, TextAnchor.UpperLeft);
+        var text = UiBuild.Label(rt, box.Transform, "Text", Build(), new Vector2(0, -6), new Vector2(660, 90), 19, TextAnchor.UpperLeft);
         text.MinSize = 11;
+        // the keys as they are bound now
+        if (ObjectsGL._Device != "mobile")
+            UiBuild.Label(rt, box.Transform, "Keys", KeyHints.Build(Input.UsingGamepad), new Vector2(0, -66), new Vector2(680, 26), 16, color: new Color(0.8f, 0.77f, 0.7f, 1f));
     }
 }

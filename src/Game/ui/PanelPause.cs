@@ -12,6 +12,7 @@ public class PanelPause : Behaviour
     public const string ObjectName = "PanelPause";
 
     private GameObject? _box;
+    private bool _leaving;
 
     /// <summary>Builds the menu under the current canvas.</summary>
     public static PanelPause Build(Runtime rt)
@@ -31,7 +32,11 @@ public class PanelPause : Behaviour
         return pause;
     }
 
-    protected override void Start() => Hold();
+    protected override void Start()
+    {
+        Log.Info("game paused");
+        Hold();
+    }
 
     protected override void Update()
     {
@@ -44,6 +49,7 @@ public class PanelPause : Behaviour
     // every frame, so that a help panel closed over the menu cannot start the game again beneath it
     private void Hold()
     {
+        if (_leaving) return;
         Time.TimeScale = 0;
         Engine.Audio.Paused = true;
         GamePanels.FreeCursor(Input);
@@ -65,6 +71,7 @@ public class PanelPause : Behaviour
 
     public void _MainMenu()
     {
+        _leaving = true;
         Engine.Audio.Paused = false;
         Time.TimeScale = 1;
         GameSettings.Current.Save(Engine.Log);
@@ -73,6 +80,7 @@ public class PanelPause : Behaviour
 
     public void _Quit()
     {
+        _leaving = true;
         Engine.Audio.Paused = false;
         GameSettings.Current.Save(Engine.Log);
         Engine.App.Quit();
