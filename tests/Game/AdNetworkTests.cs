@@ -105,6 +105,27 @@ public sealed class AdNetworkTests : AdSceneTests
     }
 
     [Theory]
+    [InlineData("English", "Ad", "Watch to the end for your reward: 5 s", "Reward earned: close to collect it")]
+    [InlineData("Russian", "Реклама", "Досмотрите до конца, чтобы получить награду: 5 с", "Награда получена: закройте, чтобы забрать её")]
+    [InlineData("Japanese", "広告", "最後まで見ると報酬がもらえます：5 秒", "報酬獲得：閉じて受け取ってください")]
+    [InlineData("Dutch", "Ad", "Watch to the end for your reward: 5 s", "Reward earned: close to collect it")]
+    public void A_rewarded_card_speaks_the_system_language(string language, string badge, string running, string earned)
+    {
+        ((HeadlessApp)Rt.App).SystemLanguage = language;
+        UseNetwork();
+        CanvasScene();
+        var ad = LoadRewarded();
+        ad.Show();
+        Host.Step();
+        var card = Rt.Scene.Find("HouseAdCard")!;
+        string Label(string path) => card.Transform.Find(path)!.GameObject.GetComponent<Text>()!.Content;
+        Assert.Equal(badge, Label("Badge/Label"));
+        Assert.Equal(running, Label("CaptionPlate/Caption"));
+        Host.StepSeconds(5.1f);
+        Assert.Equal(earned, Label("CaptionPlate/Caption"));
+    }
+
+    [Theory]
     [InlineData(HouseAdMode.NoFill, 1f, "failed to load: no fill")]
     [InlineData(HouseAdMode.Ok, 0f, "failed to load: no fill")]
     [InlineData(HouseAdMode.Offline, 1f, "failed to load: the network is unreachable")]
@@ -155,7 +176,7 @@ public sealed class AdNetworkTests : AdSceneTests
         Assert.Equal([
             "##VRX## ShowInter", "##VRX## Internet OK", "##VRX## 2 ShowInter",
             "##VRX## interstitial HandleAdShown event received",
-            $"##VRX## interstitial HandleImpression event received with data: {{\"network\":\"house\",\"format\":\"interstitial\",\"adUnitId\":\"{ObjectsGL._AdmobInterYandex}\",\"creative\":\"Textures/Ads/Card1.png\",\"revenue\":0}}",
+            $"##VRX## interstitial HandleImpression event received with data: {{\"network\":\"house\",\"format\":\"interstitial\",\"adUnitId\":\"{ObjectsGL._AdmobInterYandex}\",\"creative\":\"Textures/Ads/Card1.png\",\"ageRestricted\":true,\"revenue\":0}}",
             "##VRX## Interstitial is requested",
             "##VRX## interstitial HandleAdDismissed event received",
         ], AdLines());

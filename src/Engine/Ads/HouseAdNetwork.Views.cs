@@ -24,6 +24,8 @@ public sealed partial class HouseAdNetwork
     private readonly List<HouseBanner> _banners = new();
     private readonly Dictionary<HouseBanner, GameObject> _bannerViews = new();
 
+    private HouseAdTexts Texts => HouseAdTexts.For(_runtime.App.SystemLanguage);
+
     /// <summary>The advertisement whose card is on screen, or null.</summary>
     internal HouseFullScreenAd? Card { get; private set; }
 
@@ -104,7 +106,7 @@ public sealed partial class HouseAdNetwork
             _closeButton?.SetActive(true);
             _countdownPlate?.SetActive(!done);
             if (_countdown != null) _countdown.Content = ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (_caption != null) _caption.Content = done ? "Reward earned: close to collect it" : $"Watch to the end for your reward: {(int)MathF.Ceiling(left)} s";
+            if (_caption != null) _caption.Content = done ? Texts.RewardEarned : Texts.Watch((int)MathF.Ceiling(left));
             if (_progressFill != null)
             {
                 float f = Settings.RewardedDuration > 0 ? Math.Clamp(_cardElapsed / Settings.RewardedDuration, 0f, 1f) : 1f;
@@ -149,8 +151,8 @@ public sealed partial class HouseAdNetwork
         press.Transition = ButtonTransition.None;
         press.AddListener(() => Card?.Clicked());
 
-        var badge = Box(root, "Badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -22), new Vector2(64, 34), Plate);
-        Stretch(Label(badge, "Label", "Ad", 20, TextAnchor.MiddleCenter, Gold));
+        var badge = Box(root, "Badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -22), new Vector2(MathF.Max(64, 28 + 12 * Texts.Ad.Length), 34), Plate);
+        Stretch(Label(badge, "Label", Texts.Ad, 20, TextAnchor.MiddleCenter, Gold));
 
         _countdownPlate = Box(root, "Countdown", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -22), new Vector2(56, 56), Plate, Sprite.Circle);
         _countdown = Label(_countdownPlate, "Seconds", "", 28, TextAnchor.MiddleCenter, Parchment).GetComponent<Text>();
@@ -235,8 +237,8 @@ public sealed partial class HouseAdNetwork
         lrt.AnchorMax = new Vector2(0.88f, 0.5f);
         lrt.SizeDelta = new Vector2(-12 * ppd, 0);
         lrt.AnchoredPosition = new Vector2(6 * ppd, -1 * ppd);
-        var badge = Box(face, "Ad", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6 * ppd, 0), new Vector2(26, 18) * ppd, new Color(0.62f, 0.47f, 0.29f, 1f), Sprite.Rounded);
-        Stretch(Label(badge, "Label", "Ad", Math.Max(8, (int)(size.Y * 0.24f)), TextAnchor.MiddleCenter, new Color(0.07f, 0.045f, 0.045f, 1)));
+        var badge = Box(face, "Ad", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6 * ppd, 0), new Vector2(MathF.Max(26, 10 + 7 * Texts.Ad.Length), 18) * ppd, new Color(0.62f, 0.47f, 0.29f, 1f), Sprite.Rounded);
+        Stretch(Label(badge, "Label", Texts.Ad, Math.Max(8, (int)(size.Y * 0.24f)), TextAnchor.MiddleCenter, new Color(0.07f, 0.045f, 0.045f, 1)));
         _bannerViews[banner] = root;
     }
 

@@ -180,9 +180,9 @@ public sealed partial class HouseAdNetwork : IAdNetwork
         return cards[_nextCard++ % cards.Count];
     }
 
-    internal static string ImpressionText(string format, string adUnitId, string card) =>
+    internal string ImpressionText(string format, string adUnitId, string card) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"{{\"network\":\"house\",\"format\":\"{format}\",\"adUnitId\":\"{Escape(adUnitId)}\",\"creative\":\"{Escape(card)}\",\"revenue\":0}}");
+            $"{{\"network\":\"house\",\"format\":\"{format}\",\"adUnitId\":\"{Escape(adUnitId)}\",\"creative\":\"{Escape(card)}\",\"ageRestricted\":{(AgeRestrictedUser ? "true" : "false")},\"revenue\":0}}");
 
     private static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\"", "\\\"");
 }

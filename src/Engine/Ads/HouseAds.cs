@@ -42,7 +42,7 @@ internal abstract class HouseFullScreenAd : IFullScreenAd
         WasShown = true;
         Network.Present(this);
         Network.Raise(Format + " shown", () => OnAdShown?.Invoke());
-        var data = new ImpressionData(HouseAdNetwork.ImpressionText(Format, AdUnitId, CardPath));
+        var data = new ImpressionData(Network.ImpressionText(Format, AdUnitId, CardPath));
         Network.Raise(Format + " impression", () => OnAdImpression?.Invoke(data));
     }
 
@@ -157,7 +157,7 @@ internal sealed class HouseBanner(HouseAdNetwork network, string adUnitId, Banne
         if (Destroyed || !Loaded || Showing) return;
         Showing = true;
         network.ShowBanner(this);
-        var data = new ImpressionData(HouseAdNetwork.ImpressionText("banner", adUnitId, ""));
+        var data = new ImpressionData(network.ImpressionText("banner", adUnitId, ""));
         network.Raise("banner impression", () => OnImpression?.Invoke(data));
     }
 
