@@ -182,7 +182,14 @@ public sealed partial class HouseAdNetwork
             captionPlate.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
             var caption = Label(captionPlate, "Caption", "", 22, TextAnchor.MiddleCenter, Parchment);
             Stretch(caption);
-            _caption = caption.GetComponent<Text>();
+            caption.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-24, -6);
+            _caption = caption.GetComponent<Text>()!;
+            // a longer language takes a smaller size rather than leave the plate
+            _caption.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            _caption.VerticalOverflow = VerticalWrapMode.Truncate;
+            _caption.BestFit = true;
+            _caption.MinSize = 12;
+            _caption.MaxSize = 22;
         }
     }
 
