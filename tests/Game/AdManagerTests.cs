@@ -162,6 +162,28 @@ public sealed class AdManagerTests : AdSceneTests
         Assert.Equal(lifts, StepUntil(() => cover.IsRemoved), 0.1f);
     }
 
+    [Fact]
+    public void The_start_up_cover_reads_Loading_when_no_service_text_was_made_before_it()
+    {
+        var (list, made) = (TranslateLib._TranslateLib, TranslateLib.initialization);
+        try
+        {
+            TranslateLib._TranslateLib = new();
+            TranslateLib.initialization = false;
+            UseNetwork();
+            CanvasScene();
+            var manager = Rt.Create("vorlaneAD").AddComponent<vorlaneAD>();
+            manager.cheaterLoading = true;
+            Host.Step();
+            Assert.Equal("Loading", OverlayText(Assert.Single(Overlays("Load"))));
+            Assert.Equal(0, Log.ErrorCount);
+        }
+        finally
+        {
+            (TranslateLib._TranslateLib, TranslateLib.initialization) = (list, made);
+        }
+    }
+
     [Theory]
     [InlineData(HouseAdMode.NoFill, 0f)]
     [InlineData(HouseAdMode.Ok, 0f)]
