@@ -63,10 +63,10 @@ public sealed class AdFlowTests : AdSceneTests
         Host.StepSeconds(2);
         Assert.Equal("Graphicks", Rt.Scene.Name);
         Assert.True(CardUp);
-        Assert.Equal(0f, Rt.Audio.Volume);
+        Assert.True(Rt.Audio.Paused);
         Host.StepSeconds(1.1f);
         CloseCard();
-        Assert.Equal(1f, Rt.Audio.Volume);
+        Assert.False(Rt.Audio.Paused);
         Click("ButtonNext");
         Assert.Equal(0, Log.ErrorCount);
     }

@@ -54,11 +54,10 @@ public sealed class AdNetworkTests : AdSceneTests
     }
 
     [Fact]
-    public void An_interstitial_card_counts_down_before_its_close_button_comes_and_silences_the_game_while_it_stands()
+    public void An_interstitial_card_counts_down_before_its_close_button_comes_and_pauses_the_games_sound_while_it_stands()
     {
         UseNetwork();
         CanvasScene();
-        Rt.Audio.Volume = 0.8f;
         Rt.Input.CursorLocked = true;
         Rt.Input.CursorVisible = false;
         var loader = Network.CreateInterstitialLoader();
@@ -73,13 +72,13 @@ public sealed class AdNetworkTests : AdSceneTests
         Host.Step();
         var card = Rt.Scene.Find("HouseAdCard")!;
         Assert.Equal("3", card.Transform.FindDeep("Seconds")!.GameObject.GetComponent<Text>()!.Content);
-        Assert.Equal(0f, Rt.Audio.Volume);
+        Assert.True(Rt.Audio.Paused);
         Assert.False(Rt.Input.CursorLocked);
         Assert.Same(card.Transform.Find("Picture")!.GameObject, TouchAt(Rt.Ui.ScreenSize / 2));
         Assert.Equal(3f, StepUntil(() => Network.CloseButton != null), 0.05f);
         Assert.False(dismissed);
         CloseCard();
-        Assert.Equal(0.8f, Rt.Audio.Volume);
+        Assert.False(Rt.Audio.Paused);
         Assert.True(Rt.Input.CursorLocked);
         Assert.True(dismissed);
     }

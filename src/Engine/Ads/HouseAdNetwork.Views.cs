@@ -13,7 +13,7 @@ public sealed partial class HouseAdNetwork
     private static readonly Color Plate = new(0.04f, 0.03f, 0.03f, 0.82f);
 
     private float _cardElapsed;
-    private float _savedVolume;
+    private bool _savedSoundPaused;
     private bool _savedCursorLocked, _savedCursorVisible;
     private GameObject? _cardView;
     private Text? _countdown;
@@ -53,8 +53,8 @@ public sealed partial class HouseAdNetwork
     {
         Card = ad;
         _cardElapsed = 0;
-        _savedVolume = _runtime.Audio.Volume;
-        _runtime.Audio.Volume = 0;
+        _savedSoundPaused = _runtime.Audio.Paused;
+        _runtime.Audio.Paused = true;
         _savedCursorLocked = _runtime.Input.CursorLocked;
         _savedCursorVisible = _runtime.Input.CursorVisible;
         BuildCard();
@@ -78,7 +78,7 @@ public sealed partial class HouseAdNetwork
         if (ad == null || _closeButton is not { ActiveSelf: true }) return;
         Card = null;
         RemoveCardView();
-        _runtime.Audio.Volume = _savedVolume;
+        _runtime.Audio.Paused = _savedSoundPaused;
         _runtime.Input.CursorLocked = _savedCursorLocked;
         _runtime.Input.CursorVisible = _savedCursorVisible;
         ad.Dismissed();
