@@ -49,7 +49,8 @@ public static class ScenesBench
         ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),
         ("the one program's loops to the counts, against loops unrolled and stopped at the counts", new("off", t => t.UnrolledLightLoops = true), Game),
         ("per-draw light lists from a batch's members, against from its box", new("off", t => t.MemberLightLists = false), Game),
-        ("depth pre-pass", new("off", t => t.DepthPrepass = false), Game),
+        ("depth pre-pass (of the static batches)", new("off", t => t.DepthPrepass = false), Game),
+        ("depth pre-pass of the static batches only, against of every solid draw", new("off", t => t.PrepassSingles = true), Game),
         ("lit pass grouped by material", new("off", t => t.SortByState = false), Game),
         ("particles", new("off", t => t.Particles = false), Game),
         ("lights (none against the quality's)", new("none", t => t.LightLimit = 0), Game),
@@ -155,6 +156,7 @@ public static class ScenesBench
             t.LightVariants = tuningDefaults.LightVariants;
             t.UnrolledLightLoops = tuningDefaults.UnrolledLightLoops;
             t.MemberLightLists = tuningDefaults.MemberLightLists;
+            t.PrepassSingles = tuningDefaults.PrepassSingles;
             t.Particles = tuningDefaults.Particles;
             t.LightLimit = tuningDefaults.LightLimit;
         }
@@ -246,13 +248,13 @@ public static class ScenesBench
     /// <summary>The start-up figures, each from a fresh process of this benchmark.</summary>
     private static string StartLine()
     {
-        var (firstScreen, _) = RunProbe(GameModule.FirstScene, cacheOff: false);
-        var (game0, peak) = RunProbe("Game0", cacheOff: true);
+        var (firstScreen, _, _) = RunProbe(GameModule.FirstScene, cacheOff: false);
+        var (game0, peak, programs) = RunProbe("Game0", cacheOff: true);
         return string.Create(CultureInfo.InvariantCulture,
-            $"start: first screen {firstScreen:F2} s, Game0 first frame {game0:F2} s (shader cache off), peak {peak:F0} MB");
+            $"start: first screen {firstScreen:F2} s, Game0 first frame {game0:F2} s (shader cache off), peak {peak:F0} MB; {programs} scene programs compiled in Game0's run");
     }
 
-    private static (double Seconds, double PeakMb) RunProbe(string scene, bool cacheOff)
+    private static (double Seconds, double PeakMb, int Programs) RunProbe(string scene, bool cacheOff)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
@@ -263,9 +265,9 @@ public static class ScenesBench
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("probe ", StringComparison.Ordinal));
-        if (line == null) return (double.NaN, double.NaN);
+        if (line == null) return (double.NaN, double.NaN, 0);
         var parts = line.Split(' ');
-        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), int.Parse(parts[3], CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -293,7 +295,7 @@ public static class ScenesBench
             };
         });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"probe {firstFrame:F3} {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
+            $"probe {firstFrame:F3} {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1} {host.RenderStats.ProgramsCompiled}"));
         try
         {
             Directory.Delete(data, recursive: true);

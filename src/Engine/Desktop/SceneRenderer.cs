@@ -519,6 +519,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The same surface in one flat colour: no lights, texture, fog or highlights.</summary>
     private unsafe void DrawFlat(in DrawItem item)
     {
+        if (_flat.Id == 0)
+        {
+            // only the benchmark draws bare: its program is made on first use
+            _flat = Raylib.LoadShaderFromMemory(RenderShaders.DepthVertex, RenderShaders.FlatFragment);
+            _flatMvp = Raylib.GetShaderLocation(_flat, "mvp");
+            _flatColor = Raylib.GetShaderLocation(_flat, "flatColor");
+            Stats.ProgramsCompiled++;
+        }
         Use(_flat.Id);
         var c = item.Material.Color;
         Uniform(_flatColor, new Vector4(c.R, c.G, c.B, 1f));
@@ -551,6 +559,9 @@ internal sealed class SceneRenderer : IDisposable
         bool identitySet = false;
         foreach (var item in _opaque)
         {
+            // the merged static batches (walls, floors, pews) hide most of what hides anything; the single
+            // props are small, and laying down their depth costs more to submit than it saves in shading
+            if (item.Batch == null && !_tuning.PrepassSingles) continue;
             bool mirrored = item.Model.GetDeterminant() < 0;
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(0);
@@ -798,14 +809,11 @@ internal sealed class SceneRenderer : IDisposable
         _pViewPos = Raylib.GetShaderLocation(_particle, "viewPos");
         _pFog = Raylib.GetShaderLocation(_particle, "fogParams");
         _pAdditive = Raylib.GetShaderLocation(_particle, "additive");
-        _flat = Raylib.LoadShaderFromMemory(RenderShaders.DepthVertex, RenderShaders.FlatFragment);
-        _flatMvp = Raylib.GetShaderLocation(_flat, "mvp");
-        _flatColor = Raylib.GetShaderLocation(_flat, "flatColor");
         // the lit programs are compiled now, while the first screen loads, never in the middle of play
         if (!_tuning.LightVariants)
             foreach (bool highlights in new[] { false, true })
                 _programs[(_tuning.UnrolledLightLoops ? -1 : -2, -1, highlights)] = CompileLit(highlights, _tuning.UnrolledLightLoops);
-        Stats.ProgramsCompiled = _programs.Count + 3;
+        Stats.ProgramsCompiled += 2;
     }
 
     /// <summary>
@@ -880,7 +888,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!_ready) return;
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_flat);
+        if (_flat.Id != 0) Raylib.UnloadShader(_flat);
         _meshes.Dispose();
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
