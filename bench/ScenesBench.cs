@@ -52,6 +52,7 @@ public static class ScenesBench
         ("depth pre-pass (of the static batches)", new("off", t => t.DepthPrepass = false), Game),
         ("depth pre-pass of the static batches only, against of every solid draw", new("off", t => t.PrepassSingles = true), Game),
         ("lit pass grouped by material", new("off", t => t.SortByState = false), Game),
+        ("a program without lights for unlit surfaces", new("off", t => t.UnlitProgram = false), Game),
         ("particles", new("off", t => t.Particles = false), Game),
         ("lights (none against the quality's)", new("none", t => t.LightLimit = 0), Game),
         ("all the switchable levers together", new("off", t =>
@@ -61,6 +62,7 @@ public static class ScenesBench
             t.LightVariants = true;
             t.SortByState = false;
             t.MemberLightLists = false;
+            t.UnlitProgram = false;
         }), Game),
     ];
 
@@ -157,6 +159,7 @@ public static class ScenesBench
             t.UnrolledLightLoops = tuningDefaults.UnrolledLightLoops;
             t.MemberLightLists = tuningDefaults.MemberLightLists;
             t.PrepassSingles = tuningDefaults.PrepassSingles;
+            t.UnlitProgram = tuningDefaults.UnlitProgram;
             t.Particles = tuningDefaults.Particles;
             t.LightLimit = tuningDefaults.LightLimit;
         }

@@ -91,12 +91,19 @@ internal static class RenderShaders
         .Replace("SPOT_BASE", points.ToString(Inv))
         .Replace("LIGHT_SLOTS", Math.Max(1, points + spots).ToString(Inv));
 
+    /// <summary>
+    /// The same program without the lights, for unlit surfaces (flames, glass, the moon's shafts): the
+    /// software rasteriser would run the lit part for them too and throw it away.
+    /// </summary>
+    public static string UnlitFragment() => LitFragment(false, false).Replace("#define LIT 1", "#define LIT 0");
+
     private static readonly System.Globalization.CultureInfo Inv = System.Globalization.CultureInfo.InvariantCulture;
 
     // The software rasteriser runs both sides of every branch for a block of pixels, so the light loops
     // have none: a light out of range costs as much as one in range, and its weight simply comes out 0.
     private const string LitFragmentSource = """
         #version 330
+        #define LIT 1
         #define MAX_LIGHTS LIGHT_SLOTS
         in vec3 fragPos;
         in vec2 fragUV;
@@ -131,6 +138,7 @@ internal static class RenderShaders
             vec3 toEye = viewPos - fragPos;
             float eyeDist2 = max(dot(toEye, toEye), 1e-8);
             float invEye = inversesqrt(eyeDist2);
+        #if LIT
             if (matParams.x < 0.5)
             {
                 vec3 n = normalize(fragNormal);
@@ -188,6 +196,7 @@ internal static class RenderShaders
                 }
                 col = albedo * diffuse + highlight * matParams.y;
             }
+        #endif
             col = (col + matEmission * (tex.rgb * tex.rgb)) * exposure;
             col = clamp((col * (2.51 * col + 0.03)) / (col * (2.43 * col + 0.59) + 0.14), 0.0, 1.0);
             col = sqrt(col);

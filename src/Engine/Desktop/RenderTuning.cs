@@ -14,6 +14,8 @@ public sealed class RenderTuning
     public int FlushEvery { get; set; } = 64;
     /// <summary>Lays the solid surfaces' depth down first so that each pixel is lit once.</summary>
     public bool DepthPrepass { get; set; } = true;
+    /// <summary>Unlit surfaces (flames, glass, the moon's shafts) drawn with a program without lights.</summary>
+    public bool UnlitProgram { get; set; } = true;
     /// <summary>The pre-pass takes the single renderers (props) too, not only the merged static batches.</summary>
     public bool PrepassSingles { get; set; }
     /// <summary>With the pre-pass, draws the lit pass grouped by material rather than near to far.</summary>

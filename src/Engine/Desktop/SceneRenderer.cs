@@ -322,6 +322,12 @@ internal sealed class SceneRenderer : IDisposable
             p = key.Item1 < 0 ? CompileLit(highlights, key.Item1 == -1) : CompileLit(key.Item1, key.Item2, highlights);
             _programs[key] = p;
         }
+        return BindLit(p);
+    }
+
+    /// <summary>Binds a lit program and, on its first draw of this camera, gives it the camera's uniforms.</summary>
+    private LitProgram BindLit(LitProgram p)
+    {
         Use(p.Shader.Id);
         if (p.Pass != _pass)
         {
@@ -339,6 +345,18 @@ internal sealed class SceneRenderer : IDisposable
             Uniform(p.DirColor, f.DirColor);
         }
         return p;
+    }
+
+    private LitProgram UnlitProgram()
+    {
+        var key = (-3, -1, false);
+        if (!_programs.TryGetValue(key, out var p))
+        {
+            p = CompileLit(RenderShaders.UnlitFragment(), 0, 0, "the unlit shader");
+            p.Dynamic = true;
+            _programs[key] = p;
+        }
+        return BindLit(p);
     }
 
     /// <summary>Binds a program unless it is bound already.</summary>
@@ -461,7 +479,7 @@ internal sealed class SceneRenderer : IDisposable
         else if (item.Batch != null && _tuning.MemberLightLists) RenderWorld.NearestLights(_visibleLights, item.Batch, maxLights, _drawLights);
         else RenderWorld.NearestLights(_visibleLights, item.Bounds, maxLights, _drawLights);
         int spots = SpotsLast(_drawLights);
-        var p = Program(_drawLights.Count - spots, spots, Specular(material) > 0f);
+        var p = material.Unlit && _tuning.UnlitProgram ? UnlitProgram() : Program(_drawLights.Count - spots, spots, Specular(material) > 0f);
         if (!ReferenceEquals(material, p.LastMaterial))
         {
             p.LastMaterial = material;
@@ -811,8 +829,11 @@ internal sealed class SceneRenderer : IDisposable
         _pAdditive = Raylib.GetShaderLocation(_particle, "additive");
         // the lit programs are compiled now, while the first screen loads, never in the middle of play
         if (!_tuning.LightVariants)
+        {
             foreach (bool highlights in new[] { false, true })
                 _programs[(_tuning.UnrolledLightLoops ? -1 : -2, -1, highlights)] = CompileLit(highlights, _tuning.UnrolledLightLoops);
+            UnlitProgram();
+        }
         Stats.ProgramsCompiled += 2;
     }
 
