@@ -132,4 +132,26 @@ public sealed class OcclusionTests : IDisposable
         host.Step();
         Assert.Equal(new[] { "Altar", "Candle", "Window", "light of Candle" }, Seen());
     }
+
+    [Fact]
+    public void Cameras_under_one_that_clears_the_whole_view_are_not_drawn()
+    {
+        File.WriteAllText(Path.Combine(_root, "Scenes", "T.yaml"), """
+            objects:
+              - {name: Eyes, components: [{type: Camera}]}
+              - {name: Hands, components: [{type: Camera, depth: 1, clearFlags: DepthOnly}]}
+              - {name: Death, active: false, components: [{type: Camera, depth: 10}]}
+              - {name: Overlay, components: [{type: Camera, depth: 20, clearFlags: DepthOnly}]}
+            """);
+        var host = new HeadlessHost(new RuntimeOptions { AssetRoot = _root, Log = new Log { Console = false } });
+        host.LoadScene("T");
+        var world = host.Runtime.Rendering;
+        var drawn = new List<Camera>();
+        world.DrawnCameras(drawn);
+        Assert.Equal(new[] { "Eyes", "Hands", "Overlay" }, drawn.Select(c => c.GameObject.Name));
+        // the death camera comes on and clears the view: the player's eyes and hands are not drawn under it
+        host.Runtime.Scene.Roots.First(o => o.Name == "Death").SetActive(true);
+        world.DrawnCameras(drawn);
+        Assert.Equal(new[] { "Death", "Overlay" }, drawn.Select(c => c.GameObject.Name));
+    }
 }

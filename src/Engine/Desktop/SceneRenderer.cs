@@ -153,17 +153,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (cameras.Count == 0 || cameras[0].ClearFlags is CameraClearFlags.DepthOnly or CameraClearFlags.Nothing)
             Raylib.ClearBackground(ToRl(settings.Background));
-        // a camera that clears the whole view hides what the cameras before it drew (the death camera over
-        // the player's own): those are not drawn at all
-        int first = 0;
-        for (int i = cameras.Count - 1; i > 0; i--)
-            if (cameras[i].ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
-            {
-                first = i;
-                break;
-            }
-        _cameraScratch.Clear();
-        for (int i = first; i < cameras.Count; i++) _cameraScratch.Add(cameras[i]);
+        world.DrawnCameras(_cameraScratch);
         foreach (var camera in _cameraScratch) RenderCamera(camera, world, settings, w, h);
         if (offscreen)
         {

@@ -46,6 +46,24 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>
+    /// The cameras that need drawing, in order: a camera that clears the whole view hides what the cameras
+    /// before it drew (the death camera over the player's own), so those are left out.
+    /// </summary>
+    public void DrawnCameras(List<Camera> into)
+    {
+        var cameras = Cameras;
+        int first = 0;
+        for (int i = cameras.Count - 1; i > 0; i--)
+            if (cameras[i].ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+            {
+                first = i;
+                break;
+            }
+        into.Clear();
+        for (int i = first; i < cameras.Count; i++) into.Add(cameras[i]);
+    }
+
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyCollection<MeshRenderer> Renderers => _renderers;
     /// <summary>Live renderers drawn one by one (moving ones, and static ones that moved).</summary>
