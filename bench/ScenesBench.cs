@@ -251,13 +251,13 @@ public static class ScenesBench
     /// <summary>The start-up figures, each from a fresh process of this benchmark.</summary>
     private static string StartLine()
     {
-        var (firstScreen, _, _) = RunProbe(GameModule.FirstScene, cacheOff: false);
-        var (game0, peak, programs) = RunProbe("Game0", cacheOff: true);
+        var (firstScreen, _, _, _, _) = RunProbe(GameModule.FirstScene, cacheOff: false);
+        var (game0, peak, programs, compile, prepare) = RunProbe("Game0", cacheOff: true);
         return string.Create(CultureInfo.InvariantCulture,
-            $"start: first screen {firstScreen:F2} s, Game0 first frame {game0:F2} s (shader cache off), peak {peak:F0} MB; {programs} scene programs compiled in Game0's run");
+            $"start: first screen {firstScreen:F2} s, Game0 first frame {game0:F2} s (shader cache off), peak {peak:F0} MB; in Game0's run {programs} scene programs compiled ({compile:F0} ms at start), its meshes and textures prepared in {prepare:F0} ms");
     }
 
-    private static (double Seconds, double PeakMb, int Programs) RunProbe(string scene, bool cacheOff)
+    private static (double Seconds, double PeakMb, int Programs, double CompileMs, double PrepareMs) RunProbe(string scene, bool cacheOff)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
@@ -268,9 +268,10 @@ public static class ScenesBench
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("probe ", StringComparison.Ordinal));
-        if (line == null) return (double.NaN, double.NaN, 0);
+        if (line == null) return (double.NaN, double.NaN, 0, double.NaN, double.NaN);
         var parts = line.Split(' ');
-        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), int.Parse(parts[3], CultureInfo.InvariantCulture));
+        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), int.Parse(parts[3], CultureInfo.InvariantCulture),
+            double.Parse(parts[4], CultureInfo.InvariantCulture), double.Parse(parts[5], CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -298,7 +299,7 @@ public static class ScenesBench
             };
         });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"probe {firstFrame:F3} {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1} {host.RenderStats.ProgramsCompiled}"));
+            $"probe {firstFrame:F3} {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1} {host.RenderStats.ProgramsCompiled} {host.RenderStats.CompileMilliseconds:F0} {host.RenderStats.PrepareMilliseconds:F0}"));
         try
         {
             Directory.Delete(data, recursive: true);

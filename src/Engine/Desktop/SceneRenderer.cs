@@ -809,6 +809,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_ready) return;
         _ready = true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         _particle = Raylib.LoadShaderFromMemory(RenderShaders.ParticleVertex, RenderShaders.ParticleFragment);
         _depth = Raylib.LoadShaderFromMemory(RenderShaders.DepthVertex, RenderShaders.DepthFragment);
         _depthMvp = Raylib.GetShaderLocation(_depth, "mvp");
@@ -825,6 +826,7 @@ internal sealed class SceneRenderer : IDisposable
             UnlitProgram();
         }
         Stats.ProgramsCompiled += 2;
+        Stats.CompileMilliseconds = clock.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>
@@ -943,6 +945,8 @@ public sealed class RenderStats
     public double SubmitMilliseconds;
     /// <summary>Programs compiled since the start (not reset each frame).</summary>
     public int ProgramsCompiled;
+    /// <summary>Time the programs made at start took to compile (not reset each frame).</summary>
+    public double CompileMilliseconds;
     /// <summary>Time the last scene's meshes and textures took to prepare (not reset each frame).</summary>
     public double PrepareMilliseconds;
 
