@@ -267,7 +267,7 @@ public static class ScenesBench
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("probe ", StringComparison.Ordinal));
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("probe ", StringComparison.Ordinal) && !l.StartsWith("probe timeline", StringComparison.Ordinal));
         if (line == null) return (double.NaN, double.NaN, 0, double.NaN, double.NaN);
         var parts = line.Split(' ');
         return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), int.Parse(parts[3], CultureInfo.InvariantCulture),
@@ -287,17 +287,27 @@ public static class ScenesBench
         var host = new DesktopHost(new RuntimeOptions { Assemblies = [GameModule.Assembly], Log = new Log { Console = false }, DataDirectory = data },
             new DesktopOptions { Frames = 300, VSync = false, Width = 1280, Height = 720 });
         var started = Process.GetCurrentProcess().StartTime;
+        double windowOpen = 0, loaded = 0, drawStart = 0, firstScene = 0;
         host.Run(r =>
         {
+            windowOpen = (DateTime.Now - started).TotalSeconds;
             GameModule.Configure(r, "desktop");
             r.LoadSceneNow(scene);
+            loaded = (DateTime.Now - started).TotalSeconds;
             var draw = r.Draw!;
             r.Draw = () =>
             {
+                if (frames == 0) drawStart = (DateTime.Now - started).TotalSeconds;
                 draw();
-                if (frames++ == 0) firstFrame = (DateTime.Now - started).TotalSeconds;
+                if (frames++ == 0)
+                {
+                    firstFrame = (DateTime.Now - started).TotalSeconds;
+                    firstScene = host.RenderStats.SubmitMilliseconds;
+                }
             };
         });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"probe timeline: window open {windowOpen:F3} s, scene loaded {loaded:F3} s, first frame's drawing begun {drawStart:F3} s, drawn {firstFrame:F3} s (of it the scene's submission {firstScene:F0} ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"probe {firstFrame:F3} {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1} {host.RenderStats.ProgramsCompiled} {host.RenderStats.CompileMilliseconds:F0} {host.RenderStats.PrepareMilliseconds:F0}"));
         try

@@ -114,6 +114,7 @@ internal static class RenderShaders
         uniform vec4 matColor;        // as seen, with alpha
         uniform vec3 matEmission;     // linear
         uniform vec4 matParams;       // x unlit, y specular strength, z specular power, w additive
+        uniform float blended;        // 1: drawn over what is behind, with the colour multiplied by its alpha
         uniform float twoSided;
         uniform vec3 ambient;         // linear
         uniform vec3 viewPos;
@@ -203,7 +204,10 @@ internal static class RenderShaders
             float fog = exp(-fogParams.w * (eyeDist2 * invEye));
             if (matParams.w > 0.5) col *= fog;
             else col = mix(fogParams.rgb, col, fog);
-            finalColor = vec4(col, base.a);
+            // blended surfaces, covering and added alike, go out premultiplied under one blend state (one, one
+            // minus alpha): an added one carries no alpha and so takes nothing away from what is behind it
+            if (blended > 0.5) finalColor = vec4(col * base.a, matParams.w > 0.5 ? 0.0 : base.a);
+            else finalColor = vec4(col, base.a);
         }
         """;
 
@@ -274,7 +278,8 @@ internal static class RenderShaders
             vec4 c = texture(texture0, fragUV) * fragColor;
             if (additive > 0.5) c.rgb *= fragFog;
             else c.rgb = mix(fogParams.rgb, c.rgb, fragFog);
-            finalColor = c;
+            // premultiplied, as the blended surfaces: one blend state for both kinds
+            finalColor = vec4(c.rgb * c.a, additive > 0.5 ? 0.0 : c.a);
         }
         """;
 }

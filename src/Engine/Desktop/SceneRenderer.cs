@@ -48,6 +48,7 @@ internal sealed class SceneRenderer : IDisposable
     private int _flatMvp, _flatColor;
     private uint _program;
     private int _sinceFlush;
+    private bool _warmUp;
     private Matrix4x4 _view, _projection;
     private uint _boundTexture = uint.MaxValue;
     private bool _ready;
@@ -69,7 +70,7 @@ internal sealed class SceneRenderer : IDisposable
         /// <summary>True for the program whose light counts are uniforms (<see cref="Points"/> is then the most it takes).</summary>
         public bool Dynamic;
         public int Mvp, MatModel, MatNormal, MapWorld, TwoSided, ObjScale, TexScale, MatColor, MatEmission, MatParams, Ambient, ViewPos, Fog, Exposure,
-            DirDirection, DirColor, LightPos, LightColor, LightSpot, PointCount, SpotCount;
+            DirDirection, DirColor, LightPos, LightColor, LightSpot, PointCount, SpotCount, Blended;
         /// <summary>The arrays' elements where the spot lights start (the one lit program only).</summary>
         public int SpotPos = -1, SpotColor = -1, SpotSpot = -1;
         public bool IdentityModel;
@@ -99,6 +100,7 @@ internal sealed class SceneRenderer : IDisposable
         _tuning = tuning ?? new RenderTuning();
         Stats = stats ?? new RenderStats();
         runtime.SceneLoaded += _ => _sceneChanged = true;
+        _textures.MakeAllInBackground();
     }
 
     /// <summary>Drawn inside each camera's 3D pass after the scene (the physics and navigation overlay).</summary>
@@ -128,6 +130,7 @@ internal sealed class SceneRenderer : IDisposable
             _meshes.ReleaseUnshared();
             world.PrepareFrame();
             PrepareScene(world);
+            _warmUp = true;
         }
         world.PrepareFrame();
         foreach (var m in world.Batcher.Retired) _meshes.Release(m);
@@ -222,6 +225,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _program = 0;
         _sinceFlush = 0;
+        if (_warmUp && !bare) WarmUp();
         if (bare)
         {
             foreach (var item in _opaque) DrawFlat(item);
@@ -235,20 +239,12 @@ internal sealed class SceneRenderer : IDisposable
             EndMeshes();
             if (_blended.Count > 0)
             {
+                // covering and added surfaces alike in one blend state: the programs premultiply
                 Rlgl.DisableDepthMask();
-                bool? additive = null;
-                foreach (var item in _blended)
-                {
-                    if (additive != item.Material.Additive)
-                    {
-                        if (additive != null) Raylib.EndBlendMode();
-                        additive = item.Material.Additive;
-                        Raylib.BeginBlendMode(item.Material.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                    }
-                    Draw(item, maxLights);
-                }
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                foreach (var item in _blended) Draw(item, maxLights);
                 EndMeshes();
-                if (additive != null) Raylib.EndBlendMode();
+                Raylib.EndBlendMode();
                 Rlgl.EnableDepthMask();
             }
             if (_tuning.Particles) DrawParticles(world, frustum, settings, t, eye);
@@ -428,6 +424,54 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(int, int)> _orderScratch = new();
     private readonly List<DrawItem> _itemScratch = new();
 
+    /// <summary>
+    /// Draws nothing (a box squeezed to a point) once with each program in each state the frame uses, so
+    /// that the software rasteriser builds all its fragment code while the scene loads, and the first
+    /// blended or highlighted surface to come into view later costs its frame nothing extra.
+    /// </summary>
+    private unsafe void WarmUp()
+    {
+        _warmUp = false;
+        var parts = _meshes.Get(Mesh.Box);
+        if (parts.Length == 0) return;
+        var vao = parts[0].VaoId;
+        uint texture = Texture("stone");
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        _boundTexture = texture;
+        var nothing = new Matrix4x4();
+        void Once(uint program, int mvp)
+        {
+            Use(program);
+            UniformMatrix(mvp, nothing);
+            Rlgl.EnableVertexArray(vao);
+            Rlgl.DrawVertexArrayElements(0, 3, null);
+        }
+        var lit = _programs.Values.Where(p => p.Dynamic).ToList();
+        if (_tuning.DepthPrepass)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Once(_depth.Id, _depthMvp);
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        foreach (var p in lit)
+        {
+            BindLit(p);
+            Once(p.Shader.Id, p.Mvp);
+        }
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var p in lit)
+        {
+            BindLit(p);
+            Once(p.Shader.Id, p.Mvp);
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        foreach (var p in lit) p.IdentityModel = false;
+        EndMeshes();
+    }
+
     /// <summary>Hands the queued draws to the rasteriser every few draws, so that it shades while the next ones are submitted.</summary>
     private void CountDraw()
     {
@@ -481,6 +525,7 @@ internal sealed class SceneRenderer : IDisposable
             Uniform(p.MatParams, new Vector4(material.Unlit ? 1 : 0, shininess, power, material.Additive ? 1 : 0));
             Uniform(p.TexScale, material.TextureScale);
             Uniform(p.TwoSided, material.DoubleSided ? 1f : 0f);
+            Uniform(p.Blended, material.IsBlended ? 1f : 0f);
         }
         int mapWorld = item.MapInShader ? 1 : 0;
         if (mapWorld != p.LastMapWorld)
@@ -604,7 +649,10 @@ internal sealed class SceneRenderer : IDisposable
         _boundTexture = uint.MaxValue;
     }
 
-    private uint Texture(string name) => name == "none" ? Rlgl.GetTextureIdDefault() : _textures.Get(name).Id;
+    // "none" is a white texture made like the others (mipmapped, filtered, repeating) rather than the
+    // library's own 1×1 one: the software rasteriser builds its fragment code per sampler state, and one
+    // state for every surface halves what it compiles on the first frames
+    private uint Texture(string name) => _textures.Get(name).Id;
 
     /// <summary>Uploads the chosen lights (padded with dark ones to the program's count) unless the program has them already.</summary>
     private void UploadLights(LitProgram p)
@@ -733,14 +781,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_particle);
+        // one blend state for covering and added particles: the program premultiplies
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         bool? additive = null;
         foreach (var ps in _systems)
         {
             if (additive != ps.Additive)
             {
-                if (additive != null) Raylib.EndBlendMode();
+                if (additive != null) Rlgl.DrawRenderBatchActive();
                 additive = ps.Additive;
-                Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 Raylib.SetShaderValue(_particle, _pAdditive, ps.Additive ? 1f : 0f, ShaderUniformDataType.Float);
             }
             var tint = Vector3.One;
@@ -874,6 +923,7 @@ internal sealed class SceneRenderer : IDisposable
             Points = points,
             Spots = spots,
             PointCount = Loc("pointCount"),
+            Blended = Loc("blended"),
             SpotCount = Loc("spotCount"),
             Mvp = Loc("mvp"),
             MatModel = Loc("matModel"),
