@@ -12,7 +12,11 @@ namespace Morrowveil.Bench;
 /// measured in alternating blocks of frames so that the machine's load falls on both alike. Then the
 /// renderer's levers one by one (each off against on, alternating, in Game0), and last the start-up
 /// figures from fresh processes. Usage:
-/// <c>scenes [--scenes A,B] [--block N] [--blocks N] [--warmup N] [--no-levers] [--no-start]</c>.
+/// <c>scenes [--scenes A,B] [--block N] [--blocks N] [--warmup N] [--no-levers] [--no-start]</c>;
+/// with MORROWVEIL_BENCH_STATS=1 each line is followed by the split of the frame and the last frame's
+/// counts. <c>scenes --probe SCENE</c> is the start-up run of one fresh process;
+/// <c>scenes --dump-occlusion SCENE FILE.pgm</c> saves the occlusion picture of the scene's first view
+/// (headless) and times the culling.
 /// </summary>
 public static class ScenesBench
 {
@@ -108,7 +112,7 @@ public static class ScenesBench
 
         RunJobs(jobs, block, blocks, warmup, scenes.FirstOrDefault() ?? "Game0");
 
-        Console.WriteLine($"scenes: 1280x720, {blocks} blocks of {block} frames alternating per line, after {warmup} frames; " +
+        Console.WriteLine($"scenes: 1280x720, the calm difficulty (no nun), the view from each scene's spawn point; {blocks} blocks of {block} frames alternating per line, after {warmup} frames; " +
                           "load: from the request to the end of the scene's first frame, in the running game");
         foreach (var j in jobs.Where(j => j.Lever == null))
         {
@@ -175,6 +179,8 @@ public static class ScenesBench
             }
             var j = jobs[jobIndex];
             r.Quality = j.Quality;
+            // the calm difficulty: no nun hunts the player, so that every block sees the same view from the spawn point
+            VariblesGlobal._GameMode = 0;
             r.LoadScene(j.Scene);
             loadStart = clock.Elapsed.TotalMilliseconds;
             loading = true;
@@ -183,6 +189,7 @@ public static class ScenesBench
         host.Run(r =>
         {
             GameModule.Configure(r, "desktop");
+            VariblesGlobal._GameMode = 0;
             r.LoadSceneNow(first); // the first load of the process warms the code up; it is not measured
             var draw = r.Draw!;
             r.Draw = () =>
@@ -251,10 +258,18 @@ public static class ScenesBench
     /// <summary>The start-up figures, each from a fresh process of this benchmark.</summary>
     private static string StartLine()
     {
-        var (firstScreen, _, _, _, _) = RunProbe(GameModule.FirstScene, cacheOff: false);
-        var (game0, peak, programs, compile, prepare) = RunProbe("Game0", cacheOff: true);
+        // each figure the median of three fresh processes, one after the other (the machine may be shared)
+        var screens = Enumerable.Range(0, 3).Select(_ => RunProbe(GameModule.FirstScene, cacheOff: false)).ToList();
+        var games = Enumerable.Range(0, 3).Select(_ => RunProbe("Game0", cacheOff: true)).ToList();
+        double firstScreen = Measure.MedianOf(screens.Select(p => p.Seconds).ToList());
+        double game0 = Measure.MedianOf(games.Select(p => p.Seconds).ToList());
+        double peak = games.Max(p => p.PeakMb);
+        int programs = games.Max(p => p.Programs);
+        double compile = Measure.MedianOf(games.Select(p => p.CompileMs).ToList());
+        double prepare = Measure.MedianOf(games.Select(p => p.PrepareMs).ToList());
         return string.Create(CultureInfo.InvariantCulture,
-            $"start: first screen {firstScreen:F2} s, Game0 first frame {game0:F2} s (shader cache off), peak {peak:F0} MB; in Game0's run {programs} scene programs compiled ({compile:F0} ms at start), its meshes and textures prepared in {prepare:F0} ms");
+            $"start: first screen {firstScreen:F2} s, Game0 first frame {game0:F2} s (shader cache off), peak {peak:F0} MB; " +
+            $"medians of 3 fresh processes; in Game0's run {programs} scene programs compiled ({compile:F0} ms at start), its meshes and textures prepared in {prepare:F0} ms");
     }
 
     private static (double Seconds, double PeakMb, int Programs, double CompileMs, double PrepareMs) RunProbe(string scene, bool cacheOff)
