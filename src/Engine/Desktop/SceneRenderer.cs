@@ -5,12 +5,17 @@ using RlColor = Raylib_cs.Color;
 namespace Morrowveil.Engine.Desktop;
 
 /// <summary>
-/// Draws the scene's cameras, lowest depth first: each clears as its flags say, then draws the static
-/// batches and renderers in its view (solid ones front to back, blended ones back to front), then the
+/// Draws the scene's cameras, lowest depth first (those under a camera that clears the whole view are
+/// left out): each clears as its flags say, then draws the static batches and renderers in its view that
+/// are not hidden behind the scene's large static boxes (see <see cref="OcclusionBuffer"/>) — the depth of
+/// the static batches first, then the solid surfaces lit, then the blended ones back to front — then the
 /// particles. Every surface is lit by the ambient light, the scene's brightest directional light and the
-/// strongest point and spot lights that reach it (8 at high quality, 4 at low, at most 16). Low quality also
-/// draws the scene at a smaller size, stretched to the window, without specular highlights or the
-/// particle systems marked as high-quality details.
+/// strongest point and spot lights that reach it (8 at high quality, 4 at low), through one lit program
+/// that takes the draw's light counts as uniforms (with and without highlights, and one without lights
+/// for unlit surfaces), compiled at start; programs are bound and uniforms set only when they change, and
+/// the queued draws are handed to the rasteriser every few draws. Low quality also draws the scene at a
+/// smaller size, stretched to the window, without specular highlights or the particle systems marked as
+/// high-quality details. <see cref="RenderTuning"/> switches each of these for the benchmark.
 /// </summary>
 /// <remarks>
 /// The game's space has +X right, +Y up and +Z forward; OpenGL looks down −Z. The renderer mirrors Z on
@@ -49,6 +54,7 @@ internal sealed class SceneRenderer : IDisposable
     private uint _program;
     private int _sinceFlush;
     private bool _warmUp;
+    private int _lastQuality = int.MinValue;
     private Matrix4x4 _view, _projection;
     private uint _boundTexture = uint.MaxValue;
     private bool _ready;
@@ -130,6 +136,12 @@ internal sealed class SceneRenderer : IDisposable
             _meshes.ReleaseUnshared();
             world.PrepareFrame();
             PrepareScene(world);
+            _warmUp = true;
+        }
+        // a change of quality draws into another target: its fragment code is built again, at once
+        if (_runtime.Quality != _lastQuality)
+        {
+            _lastQuality = _runtime.Quality;
             _warmUp = true;
         }
         world.PrepareFrame();
