@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public string? DumpState { get; private set; }
     public bool Help { get; private set; }
     public bool DebugView { get; private set; }
+    public bool Verbose { get; private set; }
 
     public const string Usage = """
         Morrowveil — a first-person horror and escape game.
@@ -31,6 +32,7 @@ public sealed class LaunchOptions
           --state FILE             set the game state (all or some fields) from a JSON file before the first scene
           --dump-state FILE        write the game state as JSON to FILE when the game exits
           --debug-view             start with the physics and navigation overlay (F3 toggles it)
+          --verbose                print every log line on the console, not only warnings and errors
           --help                   show this text
         """;
 
@@ -71,6 +73,7 @@ public sealed class LaunchOptions
                 case "--state": o.StateFile = Next(); break;
                 case "--dump-state": o.DumpState = Next(); break;
                 case "--debug-view": o.DebugView = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }

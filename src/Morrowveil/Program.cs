@@ -39,9 +39,19 @@ public static class Program
             }
         }
 
+        var scene = options.Scene ?? GameModule.FirstScene;
+        // a scene that does not exist is a bad value of the command line, refused before a window opens
+        var scenes = new AssetDatabase(RuntimeOptions.DefaultAssetRoot(), new TypeRegistry([]));
+        if (!scenes.SceneExists(scene))
+        {
+            Console.Error.WriteLine($"Morrowveil: there is no scene '{scene}' (the scenes are: {string.Join(", ", scenes.SceneNames())})");
+            return 2;
+        }
+
         var dataDir = options.DataDir ?? LaunchOptions.DefaultDataDir();
         Directory.CreateDirectory(dataDir);
-        var log = new Log();
+        // the console shows warnings and errors; the log file keeps every line
+        var log = new Log { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         log.OpenFile(Path.Combine(dataDir, "morrowveil.log"));
         var runtimeOptions = new RuntimeOptions
         {
@@ -50,7 +60,6 @@ public static class Program
             DataDirectory = dataDir,
             Log = log,
         };
-        var scene = options.Scene ?? GameModule.FirstScene;
         int exitCode = 1;
         try
         {
@@ -59,6 +68,13 @@ public static class Program
         catch (DataException ex)
         {
             Console.Error.WriteLine("Morrowveil: " + ex.Message);
+        }
+        catch (NoDisplayException ex)
+        {
+            Console.Error.WriteLine($"Morrowveil: {ex.Message}. The game needs a desktop to open its window in; on a machine " +
+                                    "without one, run it inside an X server of its own:\n" +
+                                    "  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Morrowveil -c Release\n" +
+                                    "or without a window: --headless --frames N");
         }
         finally
         {

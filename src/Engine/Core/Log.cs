@@ -1,6 +1,9 @@
 namespace Morrowveil.Engine;
 
-/// <summary>The engine's log: lines go to the console and, when set, to a file beside the saves.</summary>
+/// <summary>
+/// The engine's log: every line goes to the file beside the saves (when one is open) and to the recent
+/// lines; the console shows the lines from <see cref="ConsoleLevel"/> up.
+/// </summary>
 public sealed class Log
 {
     private readonly object _gate = new();
@@ -8,6 +11,8 @@ public sealed class Log
     private readonly List<string> _recent = new();
 
     public bool Console { get; set; } = true;
+    /// <summary>The least level the console shows: <see cref="LogLevel.Info"/> shows every line, <see cref="LogLevel.Warning"/> warnings and errors.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     /// <summary>Keeps the last lines in memory (tests read them).</summary>
     public IReadOnlyList<string> Recent { get { lock (_gate) return _recent.ToArray(); } }
     public int ErrorCount { get; private set; }
@@ -18,29 +23,29 @@ public sealed class Log
         _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
-    public void Info(string message) => Write("", message);
-    public void Warning(string message) => Write("warning: ", message);
+    public void Info(string message) => Write(LogLevel.Info, "", message);
+    public void Warning(string message) => Write(LogLevel.Warning, "warning: ", message);
 
     public void Error(string message)
     {
         ErrorCount++;
-        Write("error: ", message);
+        Write(LogLevel.Error, "error: ", message);
     }
 
     public void Exception(Exception ex, string where)
     {
         ErrorCount++;
-        Write("error: ", $"{where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        Write(LogLevel.Error, "error: ", $"{where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
     }
 
-    private void Write(string prefix, string message)
+    private void Write(LogLevel level, string prefix, string message)
     {
         var line = prefix + message;
         lock (_gate)
         {
             _recent.Add(line);
             if (_recent.Count > 500) _recent.RemoveRange(0, 100);
-            if (Console) System.Console.WriteLine(line);
+            if (Console && level >= ConsoleLevel) System.Console.WriteLine(line);
             _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
         }
     }

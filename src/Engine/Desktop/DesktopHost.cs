@@ -18,6 +18,8 @@ public sealed class DesktopHost
     private int _capturedAtFrame = int.MinValue / 2;
     private Action? _toggleDebug;
     private bool _vsync;
+    private X11ClickWatcher? _clicks;
+    private readonly bool[] _pressed = new bool[3];
 
     public DesktopHost(RuntimeOptions runtimeOptions, DesktopOptions options)
     {
@@ -39,8 +41,30 @@ public sealed class DesktopHost
     /// <summary>Frame times of the frames run, in seconds (for the benchmark).</summary>
     public List<double> FrameTimes { get; } = new();
 
-    /// <summary>Opens the window and plays until it closes. <paramref name="beforeFirstFrame"/> loads the first scene.</summary>
+    /// <summary>
+    /// Opens the window and plays until it closes. <paramref name="beforeFirstFrame"/> loads the first
+    /// scene. Returns 0, or 1 when the screenshot asked for could not be written. Throws
+    /// <see cref="NoDisplayException"/> when there is no display to open the window on.
+    /// </summary>
     public int Run(Action<Runtime> beforeFirstFrame)
+    {
+        // without a display the native window library warns and the first drawing call crashes the process
+        var display = X11.OpenDisplay(out var why);
+        if (why != null) throw new NoDisplayException(why);
+        try
+        {
+            return RunWindow(beforeFirstFrame, display);
+        }
+        finally
+        {
+            // closed after the window: the display's last client going may make the server start over
+            if (_clicks != null) _clicks.Dispose();
+            else if (display != IntPtr.Zero) X11.XCloseDisplay(display);
+            _clicks = null;
+        }
+    }
+
+    private int RunWindow(Action<Runtime> beforeFirstFrame, IntPtr display)
     {
         var flags = ConfigFlags.ResizableWindow | (_options.Antialiasing ? ConfigFlags.Msaa4xHint : 0);
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -48,7 +72,9 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be opened on this display");
         Raylib.SetExitKey(KeyboardKey.Null);
+        _clicks = X11ClickWatcher.TryOpen(display, Runtime.Log);
         Raylib.InitAudioDevice();
         var audio = RaylibAudio.TryCreate(Runtime.Log);
         Runtime.Audio.Backend = audio;
@@ -67,6 +93,7 @@ public sealed class DesktopHost
                 Raylib.EndDrawing();
             };
             beforeFirstFrame(Runtime);
+            int exitCode = 0;
             int frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             double last = 0;
@@ -85,7 +112,8 @@ public sealed class DesktopHost
                 frames++;
                 if (_options.Frames > 0 && frames >= _options.Frames) break;
             }
-            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            if (_options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath)) exitCode = 1;
+            return exitCode;
         }
         finally
         {
@@ -95,13 +123,12 @@ public sealed class DesktopHost
             Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
-        return 0;
     }
 
     private void ApplyFrameRate()
     {
-        int target = Runtime.Time.TargetFrameRate;
-        Raylib.SetTargetFPS(_options.Frames > 0 ? 0 : target > 0 ? target : 0);
+        Raylib.SetTargetFPS(FramePacing.Target(Runtime.Time.TargetFrameRate, Runtime.Time.TimeScale,
+            Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), _options.Frames > 0));
         // the game may switch vertical sync off (or on again) while it runs; a window opened without it keeps it off
         bool vsync = _options.VSync && Runtime.Time.VSyncCount > 0;
         if (vsync == _vsync) return;
@@ -129,6 +156,16 @@ public sealed class DesktopHost
         f.MouseHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         f.MouseHeld[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         f.MouseHeld[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        // a click pressed and let go between two frames is no longer down when the frame polls: a press
+        // heard since the last frame counts as held for this one, so that the frame after sees it go up
+        if (_clicks != null)
+        {
+            Array.Clear(_pressed);
+            _clicks.Drain(_pressed);
+            bool inWindow = Raylib.IsWindowFocused() && (Raylib.IsCursorOnScreen() || _cursorDisabled);
+            for (int b = 0; b < 3; b++)
+                if (_pressed[b] && inWindow) f.MouseHeld[b] = true;
+        }
         if (Runtime.Input.MouseAsTouch)
         {
             bool down = f.MouseHeld[0];
@@ -174,19 +211,30 @@ public sealed class DesktopHost
             var dir = Path.Combine(Runtime.App.DataDirectory, "screenshots");
             Directory.CreateDirectory(dir);
             var file = Path.Combine(dir, $"morrowveil-{DateTime.Now:yyyyMMdd-HHmmss}.png");
-            SaveScreenshot(file);
-            Runtime.Log.Info($"screenshot saved to {file}");
+            if (SaveScreenshot(file)) Runtime.Log.Info($"screenshot saved to {file}");
         }
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>Writes the window as PNG; a file that cannot be written is logged as an error and gives false.</summary>
+    private bool SaveScreenshot(string path)
     {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Runtime.Log.Error($"cannot write the screenshot to '{path}': {ex.Message}");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            Raylib.ExportImage(image, full);
+            if (Raylib.ExportImage(image, full)) return true;
+            Runtime.Log.Error($"cannot write the screenshot to '{path}'");
+            return false;
         }
         finally
         {
