@@ -562,17 +562,54 @@ public class CoreTests
 
     // ------------------------------------------------------------ input
 
+    /// <summary>Locks the cursor in its frame step when asked (a panel's close button), and reads the look axis after.</summary>
+    private sealed class LockingLook : Behaviour
+    {
+        public bool LockNow;
+        public float Seen;
+
+        protected internal override void Update()
+        {
+            if (LockNow) Input.CursorLocked = true;
+            Seen = Input.GetAxis("Mouse X");
+        }
+    }
+
+    [Fact]
+    public void Motion_of_a_free_cursor_does_not_reach_the_mouse_axes_not_even_in_the_frame_that_locks_it()
+    {
+        var host = TestHosts.WithEmptyScene();
+        var input = host.Runtime.Input;
+        var look = host.Runtime.Add<LockingLook>("Look");
+        host.Input.MouseDelta = new Vector2(300, 120); // towards a panel's close button
+        host.Step();
+        Assert.Equal(0f, look.Seen);
+        Assert.Equal(0f, input.GetAxis("Mouse Y"));
+        Assert.Equal(new Vector2(300, 120), input.MouseDelta); // the pointer still moved
+
+        look.LockNow = true; // the panel closes in this frame: its motion was still made with a free pointer
+        host.Input.MouseDelta = new Vector2(40, 0);
+        host.Step();
+        Assert.True(input.CursorLocked);
+        Assert.Equal(0f, look.Seen);
+        host.Input.MouseDelta = new Vector2(40, 0);
+        host.Step();
+        Assert.Equal(4f, look.Seen, 4);
+    }
+
     [Fact]
     public void Keys_and_mouse_axes_come_from_the_injected_input()
     {
         var host = TestHosts.WithEmptyScene();
         var input = host.Runtime.Input;
+        input.CursorLocked = true;
         host.Hold(Key.E);
         host.Input.MouseDelta = new Vector2(20, -5);
         host.Step();
         Assert.True(input.GetKeyDown(Key.E) && input.GetKey(Key.E));
         Assert.Equal(2f, input.GetAxis("Mouse X"), 4);
         Assert.Equal(-0.5f, input.GetAxis("Mouse Y"), 4);
+        Assert.Equal(new Vector2(20, -5), input.MouseDelta);
 
         host.Step();
         Assert.False(input.GetKeyDown(Key.E));
