@@ -39,17 +39,21 @@ public class CoreTests
     }
 
     [Fact]
-    public void An_object_created_during_a_frame_starts_in_the_next_frame_before_its_first_update()
+    public void An_object_created_during_a_frame_starts_before_that_frame_is_drawn_and_updates_from_the_next()
     {
         var host = TestHosts.WithEmptyScene();
         var spawner = host.Runtime.Add<SpawnerProbe>("Spawner");
         spawner.AtFrame = 3;
+        bool startedWhenDrawn = true;
+        host.Runtime.Draw = () => startedWhenDrawn &= host.Runtime.Scene.AllObjects()
+            .SelectMany(o => o.GetComponents<Behaviour>()).All(b => b.Started || !b.Enabled || !b.GameObject.ActiveInHierarchy);
         host.Step(5);
 
         var spawned = spawner.Spawned!;
         Assert.Equal(3, spawned.AwakeFrame);
-        Assert.Equal(4, spawned.StartFrame);
+        Assert.Equal(3, spawned.StartFrame);
         Assert.Equal(4, spawned.FirstUpdateFrame);
+        Assert.True(startedWhenDrawn, "a frame was drawn with a behaviour that had not started");
         Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], Journal.About(host.Runtime, "Spawned")[..5]);
     }
 

@@ -951,9 +951,14 @@ public sealed class EnemyTests : IDisposable
         }
         _host.Step();
         _playerOfLevel = _level._Player!;
-        // he stands where he was put (no floor here for him to fall to)
+        // he has played the level's first frame (one frame's push down, with no floor here to stop it):
+        // he stands where he was put from now on
         _playerOfLevel.GetComponent<FPSController>()!.Enabled = false;
-        Assert.Equal(player, _playerOfLevel.Transform.Position);
+        Near(player, _playerOfLevel.Transform.Position, 0.3f);
+        var mover = _playerOfLevel.GetComponent<CharacterController>()!;
+        mover.Enabled = false;
+        _playerOfLevel.Transform.Position = player;
+        mover.Enabled = true;
         Assert.Same(nun, _level._Nun);
         VariblesGlobal._PauseGame = true;
         return nun;
