@@ -89,6 +89,46 @@ public sealed class BackPackTests : ItemsTestBase
         }
     }
 
+    private static bool Overlap(Rect a, Rect b) =>
+        MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y) > 0.5f;
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(844, 390)] // a phone held sideways
+    public void Counts_sit_in_a_corner_badge_beside_the_picture_legible_on_a_desktop_and_a_phone(int width, int height)
+    {
+        SetCounts("Rope=1 Stone=12 Wood=3 Key=1");
+        Host.Input.ScreenSize = new System.Numerics.Vector2(width, height);
+        var panel = Open();
+        Host.Step();
+        float scale = VariblesGlobal._Canvas!.GetComponent<Canvas>()!.ScaleFactor;
+        foreach (var name in Names)
+        {
+            var picture = Picture(panel, name);
+            var label = picture.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+            var badge = picture.Transform.Find("Badge")!.GameObject;
+            var cell = picture.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            int count = CountOf(name);
+            Assert.Equal(count > 0, badge.ActiveInHierarchy);
+            if (count == 0)
+            {
+                Assert.Equal("", label.Content);
+                continue;
+            }
+            Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Content);
+            var pictureRect = picture.GetComponent<RectTransform>()!.ScreenRect;
+            var labelRect = label.GetComponent<RectTransform>()!.ScreenRect;
+            var badgeRect = badge.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(Overlap(labelRect, pictureRect), $"the count of {name} covers its picture");
+            Assert.False(Overlap(badgeRect, pictureRect), $"the badge of {name} covers its picture");
+            Assert.True(Inside(labelRect, badgeRect) && Inside(badgeRect, cell), $"the count of {name} leaves its badge or cell");
+            Assert.True(label.FontSize * scale >= 13, $"the count of {name} is {label.FontSize * scale:F1} px high");
+        }
+    }
+
     [Fact]
     public void Opening_pauses_hides_the_player_frees_the_cursor_shows_every_count_and_saves()
     {

@@ -102,11 +102,15 @@ public class PanelBackPack : Behaviour
         Input.CursorVisible = true;
     }
 
-    /// <summary>Shows a count on an item picture: the digits at full opacity, or nothing on a dimmed picture.</summary>
+    /// <summary>
+    /// Shows a count on an item picture: the digits in the badge beside it at full opacity, or nothing (and
+    /// no badge) on a dimmed picture.
+    /// </summary>
     public void _SetCols(Image? _Image, int _Int)
     {
         if (_Image == null) return;
         var label = _Image.Transform.Find("Text")?.GameObject.GetComponent<Text>();
+        _Image.Transform.Find("Badge")?.GameObject.SetActive(_Int > 0);
         if (_Int <= 0)
         {
             if (label != null) label.Content = "";
