@@ -49,4 +49,41 @@ public sealed class Zone12RouteTests : IDisposable
         Assert.Equal(1, VariblesGlobal._Zona1KamenState);
         Assert.Equal(0, _w.Log.ErrorCount);
     }
+
+    [Fact]
+    public void The_chasm_is_crossed_over_both_bridges_dropped_by_a_thrown_stone_and_three_boarded_gaps_and_left_to_the_second_chapel()
+    {
+        _w.Load("Zona2");
+        var stonePlace = _w.Find("SpawnKamen").Transform.Position;
+        Assert.Null(_w.Route(stonePlace));
+        _w.Use("Wood5");
+        _w.Use("Wood6");
+        Assert.Equal(2, VariblesGlobal._InventarWood);
+
+        // a stone from the pile at the lip, thrown across at the button on the island
+        _w.Use("StoneDrop");
+        Assert.Equal("StoneDrop", VariblesGlobal._SelectWeapon);
+        var button = _w.Find("BridgeButton");
+        Assert.True(Vector3.Distance(_w.Eye, button.Transform.Position) > 6, "the button is out of the hand's reach");
+        _w.ThrowAt(button.Transform.Position);
+        _w.Host.StepSeconds(1.5f);
+        Assert.Equal(1, G2_button._State);
+        _w.Host.StepSeconds(3);
+        Assert.All(_w.Rt.Scene.FindObjectsOfType<G2_most>(), b => Assert.True(b._InPlace, b.Name));
+
+        // the third board lies on the island; the gaps are boarded one after the other
+        _w.Use("Wood7");
+        Assert.Null(_w.Route(stonePlace));
+        foreach (var gap in new[] { "Doski0", "Doski1", "Doski2" })
+        {
+            int boards = VariblesGlobal._InventarWood;
+            _w.Use(gap);
+            Assert.Equal(boards - 1, VariblesGlobal._InventarWood);
+        }
+        Assert.Equal((1, 1, 1), (G2_doski._State0, G2_doski._State1, G2_doski._State2));
+        Assert.NotNull(_w.Route(stonePlace));
+        TakeStoneAndLeave("SpawnZona2");
+        Assert.Equal(1, VariblesGlobal._Zona2KamenState);
+        Assert.Equal(0, _w.Log.ErrorCount);
+    }
 }

@@ -180,6 +180,30 @@ internal sealed class Zone12Walker : IDisposable
         Assert.True(o.IsRemoved, $"{name} still stands");
     }
 
+    /// <summary>
+    /// Throws what is in hand (key R) so that it comes down on <paramref name="target"/>: the body turned
+    /// towards it and the eyes raised by the drop over the distance (the throw's speed is known).
+    /// </summary>
+    public void ThrowAt(Vector3 target)
+    {
+        var to = target - Eye;
+        float d = Flat(to).Length();
+        float speed = ThrownObject.ThrowForce * Rt.Time.FixedDeltaTime; // a 1 kg stone pushed for one step
+        float g = MathF.Abs(Rt.Physics.Gravity.Y);
+        float pitch = MathF.Atan2(to.Y, d);
+        for (int i = 0; i < 20; i++)
+        {
+            float t = d / (speed * MathF.Cos(pitch));
+            float y = speed * MathF.Sin(pitch) * t - g * t * t / 2;
+            pitch += (to.Y - y) / d * 0.8f;
+        }
+        Player.bodyRotationX = MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg;
+        Player.camRotationY = pitch * MathX.Rad2Deg;
+        Host.Step(30);
+        Host.Tap(Key.R);
+        Host.Step();
+    }
+
     public static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     public void Dispose()
