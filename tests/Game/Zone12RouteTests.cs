@@ -86,4 +86,24 @@ public sealed class Zone12RouteTests : IDisposable
         Assert.Equal(1, VariblesGlobal._Zona2KamenState);
         Assert.Equal(0, _w.Log.ErrorCount);
     }
+
+    [Fact]
+    public void In_the_secret_room_the_book_and_the_key_are_taken_and_the_stair_leads_back_to_the_top_of_the_statues_stair()
+    {
+        _w.Load("Room");
+        _w.Use("Book");
+        Assert.Equal((1, 1), (VariblesGlobal._BookState, VariblesGlobal._InventarBook));
+        _w.Use("KeyMain");
+        Assert.Equal((1, 1), (VariblesGlobal._KeyMainState, VariblesGlobal._InventarKey));
+        Assert.Contains(GlobalText._t10, _w.Toasts());
+
+        var exit = _w.Find("LoadZoneGame0").GetComponent<Collider>()!.WorldBounds;
+        _w.Rt.Navigation.SamplePosition(exit.Center with { Y = exit.Min.Y }, out var way, 2f);
+        _w.WalkTo(way, 0.2f);
+        _w.Host.StepSeconds(1);
+        Assert.Equal("Game0", _w.SceneName);
+        _w.Host.Step(10);
+        Assert.True(Zone12Walker.Flat(_w.Feet - _w.Find("SpawnRoom").Transform.Position).Length() < 0.3f);
+        Assert.Equal(0, _w.Log.ErrorCount);
+    }
 }
