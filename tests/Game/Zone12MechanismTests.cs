@@ -43,8 +43,20 @@ public sealed class Zone12MechanismTests
         // the dead can walk the bridges now, as far as the first open gap
         Assert.True(w.Reachable(w.Feet, w.Find("Doski0").Transform.Position - new Vector3(0, 0, 1.6f)));
 
-        // on the island the button is pressed by hand: the bridges play again and it clunks again
-        Assert.Equal(0, w.Count("SoundButton")); // the first clunk has played and gone
+        // on the island the player walks into the button's volume: his body does not press it
+        var button = w.Find("BridgeButton").Transform.Position;
+        w.WalkTo(new Vector3(button.X - 1.6f, 0, button.Z - 0.3f), 0.15f); // along the island's edge, before the button's face
+        w.Player.bodyRotationX = 90;
+        w.Host.Hold(Key.W);
+        for (int f = 0; f < 200 && w.Feet.X < button.X; f++) w.Host.Step();
+        w.Host.Release(Key.W);
+        Assert.True(w.Player.GetComponent<CharacterController>()!.WorldBounds.Intersects(w.Find("BridgeButton").GetComponent<Collider>()!.WorldBounds),
+            "the player did not reach the button's volume");
+        Assert.Equal(0, w.Count("SoundButton")); // the first clunk has played and gone, no new one
+        Assert.All(bridges, b => Assert.True(b.StateTime > 1));
+
+        // pressed by hand from beside it: the bridges play again and it clunks again
+        w.WalkTo(new Vector3(button.X - 2.2f, 0, button.Z - 0.3f), 0.3f);
         w.Use("BridgeButton");
         Assert.Equal(1, w.Count("SoundButton"));
         Assert.All(bridges, b => Assert.True(b.StateTime < 0.2f));
