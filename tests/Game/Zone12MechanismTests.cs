@@ -26,6 +26,8 @@ public sealed class Zone12MechanismTests
         Assert.Equal(2, bridges.Length);
         Assert.All(bridges, b => Assert.False(b.Enabled));
         Assert.All(bridges, b => Assert.True(Deck(b).Max.Y > 5, $"{b.Name} is not upright"));
+        var island = new Vector3(0, 0, -3);
+        Assert.False(w.Reachable(w.Feet, island)); // the chasm is no part of the walkway
 
         // a stone flying into the button's volume presses it, and the bridges come down onto the far edges
         w.Rt.Spawn("Objects/Prefab_DropStone", w.Find("BridgeButton").Transform.Position + new Vector3(0, 0.1f, -3f)); // flies along +z
@@ -40,8 +42,10 @@ public sealed class Zone12MechanismTests
             var deck = Deck(b);
             Assert.True(deck.Max.Y < 0.05f && deck.Max.Y > -0.05f && deck.Size.Z > 6, $"{b.Name} lies at {deck.Min}..{deck.Max}");
         }
-        // the dead can walk the bridges now, as far as the first open gap
+        // the dead can walk the bridges now, over the island as far as the first open gap
+        Assert.True(w.Reachable(w.Feet, island));
         Assert.True(w.Reachable(w.Feet, w.Find("Doski0").Transform.Position - new Vector3(0, 0, 1.6f)));
+        Assert.False(w.Reachable(w.Feet, w.Find("Doski0").Transform.Position + new Vector3(0, 0, 1.6f)));
 
         // on the island the player walks into the button's volume: his body does not press it
         var button = w.Find("BridgeButton").Transform.Position;
