@@ -74,6 +74,7 @@ public sealed class PanelInputTests
         using var a = new PlayerArena(device);
         VariblesGlobal._SelectWeapon = StoneDrop.Weapon;
         VariblesGlobal._InventarStone = 3;
+        VariblesGlobal._InventarAxe = 1;
         VariblesGlobal._PlayerDead = true;
         VariblesGlobal._AccessClick = true;
         a.Host.Step();
@@ -91,12 +92,12 @@ public sealed class PanelInputTests
         void TryEverything()
         {
             if (device == "desktop")
-                foreach (var key in new[] { Key.T, Key.P, Key.H, Key.E, Key.R })
+                foreach (var key in new[] { Key.T, Key.P, Key.H, Key.E, Key.R, Key.K, Key.Escape, Key.Alpha1 })
                     a.Host.Tap(key);
             else
             {
                 // each on its own: an open panel would take the next tap
-                foreach (var icon in new[] { "IcoBackPack", "IcoHelp", "IcoSetup", "IcoHand", "IcoButilka" })
+                foreach (var icon in new[] { "IcoBackPack", "IcoHelp", "IcoSetup", "IcoHand", "IcoButilka", "Rewad" })
                 {
                     Tap(icon);
                     NothingActed(icon);
@@ -107,9 +108,10 @@ public sealed class PanelInputTests
 
         void NothingActed(string what)
         {
-            foreach (var name in new[] { "PanelBackPack", "PanelHelp", "PanelSetup", "Prefab_DropStone" })
+            foreach (var name in new[] { "PanelBackPack", "PanelHelp", "PanelSetup", "Prefab_DropStone", "PanelGetRawerd", "PanelPause" })
                 Assert.True(Open(a, name) == null, $"{what} opened {name}");
             Assert.False(VariblesGlobal._ActionClick);
+            Assert.Equal(StoneDrop.Weapon, VariblesGlobal._SelectWeapon);
             Assert.Equal(1f, a.Rt.Time.TimeScale);
         }
 

@@ -20,6 +20,8 @@ public sealed class DesktopHost
     private bool _vsync;
     private X11ClickWatcher? _clicks;
     private readonly bool[] _pressed = new bool[3];
+    private DisplayApplier? _display;
+    private string _nativeShotDir = "";
 
     public DesktopHost(RuntimeOptions runtimeOptions, DesktopOptions options)
     {
@@ -49,32 +51,36 @@ public sealed class DesktopHost
     public int Run(Action<Runtime> beforeFirstFrame)
     {
         // without a display the native window library warns and the first drawing call crashes the process
-        var display = X11.OpenDisplay(out var why);
+        var xDisplay = X11.OpenDisplay(out var why);
         if (why != null) throw new NoDisplayException(why);
         try
         {
-            return RunWindow(beforeFirstFrame, display);
+            return RunWindow(beforeFirstFrame, xDisplay);
         }
         finally
         {
             // closed after the window: the display's last client going may make the server start over
             if (_clicks != null) _clicks.Dispose();
-            else if (display != IntPtr.Zero) X11.XCloseDisplay(display);
+            else if (xDisplay != IntPtr.Zero) X11.XCloseDisplay(xDisplay);
             _clicks = null;
         }
     }
 
-    private int RunWindow(Action<Runtime> beforeFirstFrame, IntPtr display)
+    private int RunWindow(Action<Runtime> beforeFirstFrame, IntPtr xDisplay)
     {
         var flags = ConfigFlags.ResizableWindow | (_options.Antialiasing ? ConfigFlags.Msaa4xHint : 0);
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         _vsync = _options.VSync;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        var display = Runtime.Display;
+        bool remembered = _options.Frames == 0 && display.Mode == WindowMode.Windowed && display.Width >= 320 && display.Height >= 200;
+        _nativeShotDir = Directory.GetCurrentDirectory();
+        Raylib.InitWindow(remembered ? display.Width : _options.Width, remembered ? display.Height : _options.Height, _options.Title);
+        _display = new DisplayApplier(display, _options.Frames > 0);
         if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be opened on this display");
         Raylib.SetExitKey(KeyboardKey.Null);
-        _clicks = X11ClickWatcher.TryOpen(display, Runtime.Log);
+        _clicks = X11ClickWatcher.TryOpen(xDisplay, Runtime.Log);
         Raylib.InitAudioDevice();
         var audio = RaylibAudio.TryCreate(Runtime.Log);
         Runtime.Audio.Backend = audio;
@@ -100,6 +106,7 @@ public sealed class DesktopHost
             while (!_quit && !Raylib.WindowShouldClose())
             {
                 var input = PollInput();
+                _display.Apply();
                 ApplyFrameRate();
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = frames == 0 ? 1f / 60f : (float)(now - last);
@@ -127,10 +134,14 @@ public sealed class DesktopHost
 
     private void ApplyFrameRate()
     {
-        Raylib.SetTargetFPS(FramePacing.Target(Runtime.Time.TargetFrameRate, Runtime.Time.TimeScale,
-            Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), _options.Frames > 0));
+        int target = FramePacing.Target(Runtime.Time.TargetFrameRate, Runtime.Time.TimeScale,
+            Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), _options.Frames > 0);
+        // the player's own frame cap holds everywhere, except in a run of a fixed number of frames
+        int cap = _display?.FrameCap ?? 0;
+        if (target > 0 && cap > 0 && cap < target) target = cap;
+        Raylib.SetTargetFPS(target);
         // the game may switch vertical sync off (or on again) while it runs; a window opened without it keeps it off
-        bool vsync = _options.VSync && Runtime.Time.VSyncCount > 0;
+        bool vsync = _options.VSync && Runtime.Time.VSyncCount > 0 && Runtime.Display.VSync;
         if (vsync == _vsync) return;
         if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
@@ -166,6 +177,7 @@ public sealed class DesktopHost
             for (int b = 0; b < 3; b++)
                 if (_pressed[b] && inWindow) f.MouseHeld[b] = true;
         }
+        GamepadReader.Read(f);
         if (Runtime.Input.MouseAsTouch)
         {
             bool down = f.MouseHeld[0];
@@ -204,14 +216,37 @@ public sealed class DesktopHost
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _toggleDebug?.Invoke();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        var keys = Runtime.Display;
+        if (Pressed(keys.FullScreenKey)) _display?.ToggleFullScreen();
+        if (Pressed(keys.OverlayKey)) _toggleDebug?.Invoke();
+        if (Pressed(keys.ScreenshotKey))
         {
             var dir = Path.Combine(Runtime.App.DataDirectory, "screenshots");
-            Directory.CreateDirectory(dir);
-            var file = Path.Combine(dir, $"morrowveil-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            var file = Path.Combine(dir, $"morrowveil-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             if (SaveScreenshot(file)) Runtime.Log.Info($"screenshot saved to {file}");
+        }
+        // raylib itself also answers F12 with a picture in the working folder: the game keeps its own only
+        if (Raylib.IsKeyPressed(KeyboardKey.F12) || Runtime.Input.GetPhysicalKeyDown(Key.F12)) RemoveNativeScreenshots();
+    }
+
+    // the key as the player pressed it (before any binding), also when pressed and let go between two frames
+    private bool Pressed(Key key) => key != Key.None && Runtime.Input.GetPhysicalKeyDown(key);
+
+    private void RemoveNativeScreenshots()
+    {
+        try
+        {
+            var since = DateTime.UtcNow.AddSeconds(-3);
+            foreach (var f in Directory.EnumerateFiles(_nativeShotDir, "screenshot???.png"))
+            {
+                var name = Path.GetFileNameWithoutExtension(f);
+                if (name.Length == 13 && name[10..].All(char.IsAsciiDigit) && File.GetLastWriteTimeUtc(f) >= since)
+                    File.Delete(f);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warning($"cannot tidy raylib's screenshot: {ex.Message}");
         }
     }
 

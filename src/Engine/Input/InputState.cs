@@ -6,7 +6,7 @@ namespace Morrowveil.Engine;
 /// The input of the current frame as behaviours read it: keys (down this frame, held, up), the mouse axes
 /// (0.1 per pixel of raw motion), mouse buttons, cursor lock and visibility, and touches.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const float AxisPerPixel = 0.1f;
 
@@ -43,14 +43,15 @@ public sealed class InputState
     public bool GetMouseButtonUp(int b) => !_mouse[b] && _mousePrev[b];
 
     /// <summary>
-    /// "Mouse X" and "Mouse Y": raw motion at 0.1 per pixel, only while the cursor is locked — motion of a
-    /// free pointer (over a panel, towards its close button) points, it does not look, and reads 0;
-    /// "Horizontal"/"Vertical": keys.
+    /// "Mouse X" and "Mouse Y": raw motion at 0.1 per pixel (and the pad's look stick), only while the
+    /// cursor is locked — motion of a free pointer (over a panel, towards its close button) points, it does
+    /// not look, and reads 0; "Horizontal"/"Vertical": keys.
     /// </summary>
     public float GetAxis(string name) => name switch
     {
-        "Mouse X" => _motionCaptured ? MouseDelta.X * AxisPerPixel : 0f,
-        "Mouse Y" => _motionCaptured ? MouseDelta.Y * AxisPerPixel : 0f,
+        // the pad's look stick likewise: while a panel frees the cursor it does not gather turns for later
+        "Mouse X" => _motionCaptured ? MouseDelta.X * AxisPerPixel + PadLook.X : 0f,
+        "Mouse Y" => _motionCaptured ? (MouseDelta.Y * AxisPerPixel + PadLook.Y) * (InvertY ? -1 : 1) : 0f,
         "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1 : 0) - (GetKey(Key.A) || GetKey(Key.Left) ? 1 : 0),
         "Vertical" => (GetKey(Key.W) || GetKey(Key.Up) ? 1 : 0) - (GetKey(Key.S) || GetKey(Key.Down) ? 1 : 0),
         _ => 0f,
@@ -73,5 +74,6 @@ public sealed class InputState
         ScreenSize = frame.ScreenSize;
         _touches.Clear();
         _touches.AddRange(frame.Touches);
+        ApplyBindingsAndPad(frame);
     }
 }
