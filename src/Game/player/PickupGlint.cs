@@ -12,9 +12,9 @@ public sealed class PickupGlint : Behaviour
 {
     /// <summary>The eyes the reach is measured from (scene setting; the player's camera).</summary>
     public Transform? _Eyes;
-    /// <summary>The glint's colour, and its strength at the low and the high of its shimmer.</summary>
+    /// <summary>The glint's colour, and its strength at the low and the high of its shimmer (added to the emission, which the renderer takes as a display colour).</summary>
     public Color _Colour = new(1f, 0.86f, 0.58f);
-    public float _Low = 0.07f, _High = 0.2f;
+    public float _Low = 0.3f, _High = 0.6f;
     /// <summary>Seconds of one shimmer.</summary>
     public float _Period = 1.6f;
 
