@@ -142,6 +142,36 @@ public sealed class ChurchTests : IDisposable
     }
 
     [Fact]
+    public void Each_chapel_shows_its_own_banner_and_colour_over_its_doorway_and_the_two_aisles_their_own_lamps()
+    {
+        _host.LoadScene("Game0");
+        var scene = Rt.Scene;
+        var banners = new List<string>();
+        var colours = new List<Color>();
+        foreach (var (gate, n) in new[] { ("Door", 1), ("Door1", 2), ("WallWood", 3), ("Reshetka", 4) })
+        {
+            var at = Find(gate).Transform.Position;
+            var banner = Find($"Chapel{n}Banner");
+            // over the chapel's own doorway, on the aisle side
+            Assert.True(MathF.Abs(banner.Transform.Position.Z - at.Z) < 0.5f && MathF.Abs(banner.Transform.Position.X - at.X) < 1f
+                && banner.Transform.Position.Y > 3, $"the banner of chapel {n} hangs over {gate}");
+            Assert.True(banner.GetComponentsInChildren<MeshRenderer>().Count >= 8, "a banner with its emblem");
+            banners.Add(string.Join(",", banner.GetComponentsInChildren<MeshRenderer>().Select(r => r.GameObject.Name).Order()));
+            colours.Add(Find($"Chapel{n}Light").GetComponent<Light>()!.Color);
+            colours.Add(banner.Transform.FindDeep("Cloth")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Color);
+        }
+        Assert.Equal(4, banners.Distinct().Count());
+        Assert.Equal(colours.Count, colours.Distinct().Count());
+
+        Color LampOf(string name) => Assert.Single(scene.AllObjects().Where(o => o.Name == name)
+            .Select(o => o.Transform.FindDeep("Light")!.GameObject.GetComponent<Light>()!.Color).Distinct());
+        Assert.NotEqual(LampOf("WestLamp"), LampOf("EastLamp"));
+        Assert.All(scene.AllObjects().Where(o => o.Name == "WestLamp"), o => Assert.InRange(o.Transform.Position.X, -9, -4.5f));
+        Assert.All(scene.AllObjects().Where(o => o.Name == "EastLamp"), o => Assert.InRange(o.Transform.Position.X, 4.5f, 9));
+        Assert.Equal(0, _log.ErrorCount);
+    }
+
+    [Fact]
     public void Every_index_fits_its_array_once_per_kind_every_interactable_routes_its_click_and_every_volume_lets_rays_pass()
     {
         _host.LoadScene("Game0");
