@@ -330,6 +330,65 @@ public sealed class ChurchTests : IDisposable
         Assert.False(Get<G0_PodiumKamen>($"PodiumKamen{3 - number}")._Kamen!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_stone_laid_on_a_podium_is_the_crystal_the_player_carried_out_of_its_zone()
+    {
+        VariblesGlobal._InventarKamen = 1;
+        PlayChurch();
+        Use("PodiumKamen1");
+        var laid = Get<G0_PodiumKamen>("PodiumKamen1")._Kamen!;
+        Assert.True(laid.ActiveInHierarchy);
+
+        var carried = Rt.Assets.LoadTemplate("Objects/Kamen").Transform.FindDeep("Gem")!.GameObject.GetComponent<MeshRenderer>()!;
+        var shown = laid.GetComponentsInChildren<MeshRenderer>();
+        var gem = Assert.Single(shown);
+        Assert.Same(carried.Mesh, gem.Mesh);
+        Assert.Same(carried.Material, gem.Material);
+        Assert.Equal(carried.Transform.LossyScale, gem.Transform.LossyScale);
+        // it sits in the podium's hollow, glowing
+        var top = Find("PodiumKamen1").GetComponent<Collider>()!.WorldBounds.Max.Y;
+        Assert.InRange(gem.Bounds.Min.Y, top - 0.02f, top + 0.2f);
+        Assert.NotNull(laid.GetComponentInChildren<Light>());
+    }
+
+    /// <summary>The lever arm's tilt now, in degrees about its side axis (-35 up, towards 145 down).</summary>
+    private float ArmTilt(string lever)
+    {
+        var arm = Find(lever).Transform.Find("Arm")!;
+        var up = Vector3.Transform(Vector3.UnitY, arm.LocalRotation);
+        return MathF.Atan2(up.Z, up.Y) * 180 / MathF.PI;
+    }
+
+    [Fact]
+    public void The_levers_swing_when_pulled_the_working_one_stays_down_and_the_loose_one_springs_back()
+    {
+        PlayChurch();
+        Assert.Equal(-35, ArmTilt("LeverReshetka"), 1);
+        Assert.Equal(-35, ArmTilt("LeverFake"), 1);
+
+        Use("LeverReshetka");
+        Use("LeverFake");
+        _host.StepSeconds(0.12f);
+        Assert.InRange(ArmTilt("LeverReshetka"), -30, 140); // on its way
+        _host.StepSeconds(0.3f);
+        Assert.Equal(145, ArmTilt("LeverReshetka"), 1);
+        Assert.Equal(145, ArmTilt("LeverFake"), 1);
+
+        _host.StepSeconds(1.5f);
+        Assert.Equal(145, ArmTilt("LeverReshetka"), 1);
+        Assert.Equal(-35, ArmTilt("LeverFake"), 1);
+
+        // pulled again: the working one stays down; the loose one swings again (and only clicks)
+        Use("LeverReshetka");
+        Use("LeverFake");
+        _host.StepSeconds(0.4f);
+        Assert.Equal(145, ArmTilt("LeverReshetka"), 1);
+        Assert.Equal(145, ArmTilt("LeverFake"), 1);
+        _host.StepSeconds(2f);
+        Assert.Equal(-35, ArmTilt("LeverFake"), 1);
+        Assert.Single(Toasts());
+    }
+
     // ============================================================== the statue
 
     private GameObject[] Lines() => Enumerable.Range(1, 5).Select(i => Rt.Scene.AllObjects().First(o => o.Name == $"Line{i}")).ToArray();
