@@ -94,6 +94,21 @@ public sealed class ChurchNunFairnessTests : IDisposable
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void No_patrol_point_lies_within_her_notice_of_a_place_where_the_player_arrives()
+    {
+        var host = Church(1);
+        var scene = host.Runtime.Scene;
+        var bots = scene.FindGameObjectsWithTag("Bots");
+        foreach (var name in new[] { "SpawnPlayer", "SpawnZona1", "SpawnZona2", "SpawnZona3", "SpawnZona4", "SpawnRoom", "SpawnSklep" })
+        {
+            var at = scene.Find(name)!.Transform.Position;
+            var nearest = bots.MinBy(b => Vector3.Distance(b.Transform.Position, at))!;
+            Assert.True(Vector3.Distance(nearest.Transform.Position, at) > Nun.ProximityRange + 1,
+                $"{nearest.Name} lies {Vector3.Distance(nearest.Transform.Position, at):F1} m from {name}");
+        }
+    }
+
     [Theory]
     [InlineData(1, 0f)]
     [InlineData(2, 4f)]
