@@ -119,7 +119,7 @@ public sealed class DesktopHost
                 frames++;
                 if (_options.Frames > 0 && frames >= _options.Frames) break;
             }
-            if (_options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath)) exitCode = 1;
+            if (_options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, asked: true)) exitCode = 1;
             return exitCode;
         }
         finally
@@ -223,7 +223,7 @@ public sealed class DesktopHost
         {
             var dir = Path.Combine(Runtime.App.DataDirectory, "screenshots");
             var file = Path.Combine(dir, $"morrowveil-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            if (SaveScreenshot(file)) Runtime.Log.Info($"screenshot saved to {file}");
+            if (SaveScreenshot(file, asked: false)) Runtime.Log.Info($"screenshot saved to {file}");
         }
         // raylib itself also answers F12 with a picture in the working folder: the game keeps its own only
         if (Raylib.IsKeyPressed(KeyboardKey.F12) || Runtime.Input.GetPhysicalKeyDown(Key.F12)) RemoveNativeScreenshots();
@@ -250,9 +250,18 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Writes the window as PNG; a file that cannot be written is logged as an error and gives false.</summary>
-    private bool SaveScreenshot(string path)
+    /// <summary>
+    /// Writes the window as PNG. A file that cannot be written gives false, logged as an error when the
+    /// command line <paramref name="asked"/> for it (the run fails), as a warning for the key's picture.
+    /// </summary>
+    private bool SaveScreenshot(string path, bool asked)
     {
+        void Report(string what)
+        {
+            if (asked) Runtime.Log.Error(what);
+            else Runtime.Log.Warning(what);
+        }
+
         string full;
         try
         {
@@ -261,14 +270,14 @@ public sealed class DesktopHost
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Runtime.Log.Error($"cannot write the screenshot to '{path}': {ex.Message}");
+            Report($"cannot write the screenshot to '{path}': {ex.Message}");
             return false;
         }
         var image = Raylib.LoadImageFromScreen();
         try
         {
             if (Raylib.ExportImage(image, full)) return true;
-            Runtime.Log.Error($"cannot write the screenshot to '{path}'");
+            Report($"cannot write the screenshot to '{path}'");
             return false;
         }
         finally
