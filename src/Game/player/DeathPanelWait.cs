@@ -19,9 +19,12 @@ public sealed class DeathPanelWait : Behaviour
     /// Takes over: <paramref name="wait"/> more seconds (scaled time), then — if the player is still dead —
     /// the Stone of Power goes back when <paramref name="returnKamen"/>, the death panel opens and the death
     /// camera and blood overlay go. A camera that hung on the killer is set loose to fall on its own.
+    /// Nothing is handed over when the scene itself ends.
     /// </summary>
     public static void HandOver(Runtime engine, GameObject? camera, GameObject? blood, float wait, bool returnKamen)
     {
+        // the scene itself ends (its canvas is gone): the next one starts with the player alive
+        if (VariblesGlobal._Canvas is not { IsRemoved: false }) return;
         if (camera is { IsRemoved: false } && camera.Transform.Parent != null)
         {
             camera.Transform.SetParent(null, keepWorld: true);
