@@ -46,8 +46,16 @@ public sealed class WindowInputTests : IDisposable
     {
         var why = WindowSession.WhyUnavailable;
         Skip.If(why != null, why);
-        var session = WindowSession.Start(["--scene", scene, "--data-dir", Path.Combine(_folder, "data")]);
-        WindowSession.Wait(3); // the scene loads and draws its first frames
+        var data = Path.Combine(_folder, "data");
+        var session = WindowSession.Start(["--scene", scene, "--data-dir", data]);
+        // a play scene saves when its level starts; a menu is up as soon as its window is
+        var log = Path.Combine(data, "morrowveil.log");
+        for (int i = 0; i < 120 && scene != "GameMode"; i++)
+        {
+            if (File.Exists(log) && ReadShared(log).Contains("#### SAVE DATA")) break;
+            WindowSession.Wait(0.5);
+        }
+        WindowSession.Wait(2); // its first frames drawn
         return session;
     }
 
@@ -101,6 +109,12 @@ public sealed class WindowInputTests : IDisposable
         (x, y, w, h) = WindowSession.Pixels(description);
         double described = WindowSession.Difference(before, after, x, y, w, h);
         Assert.True(ticked > 8 && described > 4, $"the tick changed by {ticked:F1} and the description by {described:F1}: the click was lost");
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
     }
 
     /// <summary>The check-mark image of an option of the difficulty screen.</summary>
