@@ -97,9 +97,11 @@ public abstract class ZonePlay : IDisposable
     /// <summary>Looks at a thing within reach and presses E, as the player does.</summary>
     protected void Use(GameObject thing)
     {
-        var b = thing.GetComponent<Collider>()!.WorldBounds;
+        var collider = thing.GetComponent<Collider>() ?? throw new Xunit.Sdk.XunitException(
+            $"{thing.Name} has no collider: {string.Join(", ", thing.Components.Select(c => c.GetType().Name))} under {thing.Transform.Parent?.Name}");
+        var b = collider.WorldBounds;
         LookAt((b.Min + b.Max) / 2);
-        Assert.True(VariblesGlobal._AccessClick, $"the hand does not light up at {thing.Name}");
+        Assert.True(VariblesGlobal._AccessClick, $"the hand does not light up at {thing.Name} from {Feet}");
         Host.Tap(Key.E);
         Host.Step();
     }
