@@ -30,11 +30,10 @@ public class Z4_BoxKopiyaTrigger : Behaviour
         }
     }
 
+    // switched on again after the last thrust switched it off, the animator plays the thrust from its
+    // start; while a thrust is still under way it simply goes on
     private void Thrust()
     {
-        if (_Kopiya == null) return;
-        // switching the animator on again plays the thrust from its start
-        _Kopiya.Enabled = false;
-        _Kopiya.Enabled = true;
+        if (_Kopiya != null) _Kopiya.Enabled = true;
     }
 }
