@@ -187,7 +187,7 @@ public sealed class Zone34Tests : ZonePlay
     }
 
     [Fact]
-    public void The_axes_start_out_of_step_at_their_own_moments_between_1_and_8_s_and_a_seed_repeats_them()
+    public void The_axes_start_out_of_step_at_their_own_moments_between_1_and_8_s_swish_as_they_swing_and_a_seed_repeats_them()
     {
         Play("Zona3");
         var axes = Rt.Scene.FindObjectsOfType<Z3_sekira>().OrderBy(a => a.Transform.Position.Z).ToArray();
@@ -200,6 +200,8 @@ public sealed class Zone34Tests : ZonePlay
         // each axe hangs still at its raised side until its moment, then swings
         var blades = axes.Select(a => a.Transform.Find("DeadZone")!).ToArray();
         var held = blades.Select(b => b.Position).ToArray();
+        var swish = axes.Select(a => a.GetComponent<AudioSource>()!).ToArray();
+        var heard = new bool[axes.Length];
         var started = new float?[axes.Length];
         float t0 = Rt.Time.Time - Rt.Time.DeltaTime; // the scene started in the frame before
         while (Rt.Time.Time - t0 < 8.2f)
@@ -209,6 +211,8 @@ public sealed class Zone34Tests : ZonePlay
             {
                 if (axes[i]._Animator!.Enabled) started[i] ??= Rt.Time.Time - t0;
                 else Assert.Equal(held[i], blades[i].Position);
+                if (started[i] == null) Assert.False(swish[i].IsPlaying);
+                heard[i] |= swish[i].IsPlaying;
             }
         }
         for (int i = 0; i < axes.Length; i++)
@@ -216,6 +220,7 @@ public sealed class Zone34Tests : ZonePlay
             Assert.NotNull(started[i]);
             Assert.InRange(started[i]!.Value, MathF.Max(1f, delays[i]), delays[i] + 0.05f);
             Assert.True(Vector3.Distance(held[i], blades[i].Position) > 0.5f, $"axe {i} does not swing");
+            if (started[i] < 7.4f) Assert.True(heard[i], $"axe {i} swings without a sound");
         }
         Assert.Equal(AxeDelays(1), delays);
         Assert.NotEqual(AxeDelays(2), delays);
