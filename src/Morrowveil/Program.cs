@@ -43,6 +43,9 @@ public static class Program
         Directory.CreateDirectory(dataDir);
         var log = new Log();
         log.OpenFile(Path.Combine(dataDir, "morrowveil.log"));
+        // the player's options of this machine: sound, window, keys, language
+        GameSettings.FilePath = Path.Combine(dataDir, SettingsFile.FileName);
+        GameSettings.Current = SettingsFile.Read(GameSettings.FilePath, log);
         var runtimeOptions = new RuntimeOptions
         {
             Assemblies = new[] { GameModule.Assembly },
@@ -67,6 +70,11 @@ public static class Program
         }
         return exitCode;
     }
+
+    // the engine's house-ad network, in the mode the command line asks for
+    private static void InstallAds(Runtime rt, LaunchOptions options) =>
+        Morrowveil.Engine.Ads.AdServices.Install(rt, new Morrowveil.Engine.Ads.HouseAdNetwork(rt,
+            new Morrowveil.Engine.Ads.HouseAdSettings { Mode = Morrowveil.Engine.Ads.HouseAdSettings.ParseMode(options.Ads)!.Value }));
 
     private static bool DumpState(string path)
     {
@@ -94,6 +102,7 @@ public static class Program
         });
         var rt = host.Runtime;
         rt.Input.MouseAsTouch = options.Device == "mobile";
+        InstallAds(rt, options);
         GameModule.Configure(rt, options.Device);
         state?.Apply();
         rt.LoadSceneNow(scene);
@@ -120,11 +129,18 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
         });
-        return host.Run(rt =>
+        var settings = GameSettings.Current;
+        settings.Apply(host.Runtime);
+        // the window's size, place and mode as the player leaves them are kept for the next run
+        host.Runtime.Display.WindowChanged += () => settings.ReadWindow(host.Runtime.Display);
+        int code = host.Run(rt =>
         {
+            InstallAds(rt, options);
             GameModule.Configure(rt, options.Device);
             state?.Apply();
             rt.LoadSceneNow(scene);
         });
+        if (options.Frames == 0) settings.Save(runtimeOptions.Log);
+        return code;
     }
 }
