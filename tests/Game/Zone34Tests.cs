@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowveil.Engine;
+using Morrowveil.Engine.Ads;
 using Morrowveil.Game;
 
 namespace Morrowveil.Tests.Game;
@@ -458,6 +459,9 @@ public sealed class Zone34Tests : ZonePlay
     [InlineData(2)]
     public void An_axe_that_reaches_the_player_kills_him_and_he_revives_as_the_death_flow_says(int mode)
     {
+        var network = new HouseAdNetwork(Rt, new HouseAdSettings { Mode = HouseAdMode.Ok, LoadLatency = 0.5f });
+        AdServices.Install(Rt, network);
+        vorlaneAD._StateInternet = true;
         Play("Zona3", mode);
         RemoveSkeletons();
         Host.StepSeconds(8.2f); // every axe swings
@@ -469,8 +473,13 @@ public sealed class Zone34Tests : ZonePlay
         Assert.NotNull(Rt.Scene.Find("PanelBlood"));
         Host.StepSeconds(5.1f);
         var panel = Find("PanelDead").GetComponent<PanelDead>()!;
-        Host.StepSeconds(3.1f);
-        Click(panel._Button!);
+        // the death panel's interstitial comes up over it; the player closes it when he may, then revives
+        int f2 = 0;
+        while (network.CloseButton == null && f2++ < 900) Host.Step();
+        Click(network.CloseButton!);
+        Assert.Null(network.CardPicture);
+        Assert.True(panel._Button!.ActiveInHierarchy);
+        Click(panel._Button);
         if (mode == 2)
         {
             Assert.Equal("Main", Rt.Scene.Name);
