@@ -427,6 +427,57 @@ public sealed class Zone34Tests : ZonePlay
         Assert.Equal(0, Log.ErrorCount);
     }
 
+    /// <summary>The pickups' index ranges set aside for these two zones, by kind.</summary>
+    private static readonly Dictionary<string, (int From, int To)> Ranges = new()
+    {
+        ["Wood"] = (9, 10), ["Rope"] = (6, 7), ["Stone"] = (5, 8), ["Bone"] = (5, 6),
+        ["B1"] = (6, 9), ["B2"] = (6, 9), ["B3"] = (8, 11),
+    };
+
+    [Theory]
+    [InlineData("Zona3")]
+    [InlineData("Zona4")]
+    public void Every_patrol_point_is_on_the_walkable_floor_every_moving_blade_arrow_and_spear_carries_a_death_zone_and_the_pickups_keep_to_their_indexes(string zone)
+    {
+        Z3_OpenDoor._State = 1; // the grate of the hall of axes stands open
+        Play(zone);
+        RemoveSkeletons();
+        Host.StepSeconds(9);
+        var from = Find("SpawnPlayer").Transform.Position;
+        var points = Rt.Scene.FindGameObjectsWithTag("Bots");
+        Assert.True(points.Length >= 8, $"{points.Length} patrol points");
+        var path = new NavMeshPath();
+        foreach (var p in points.Append(Find("SpawnKamen")))
+        {
+            Assert.True(Rt.Navigation.SamplePosition(p.Transform.Position, out var on, 1.2f), $"{p.Name} is off the walkable floor");
+            Rt.Navigation.CalculatePath(from, on, path);
+            Assert.True(path.Status == NavMeshPathStatus.Complete, $"{p.Name} cannot be reached from the start");
+        }
+
+        var moving = Rt.Scene.FindObjectsOfType<Z3_sekira>().Select(c => c.GameObject)
+            .Concat(Rt.Scene.FindObjectsOfType<Z4_DestroyStreli>().Select(c => c.GameObject))
+            .Concat(Rt.Scene.FindObjectsOfType<Z4_kopiya>().Select(c => c.GameObject))
+            .Concat(Rt.Scene.FindObjectsOfType<Z4_pilaStart>().Select(c => c.GameObject).Where(o => o.GetComponent<AudioSource>() == null))
+            .ToList();
+        Assert.NotEmpty(moving);
+        foreach (var part in moving)
+        {
+            var zones = part.SelfAndDescendants().Where(o => o.GetComponent<DeadZone>() != null).ToList();
+            Assert.True(zones.Count > 0, $"{part.Name} carries no death zone");
+            Assert.All(zones, z => Assert.True(z.GetComponent<Collider>() is { IsTrigger: true }, $"{z.Name} of {part.Name}"));
+        }
+
+        var seen = new HashSet<(string, int)>();
+        foreach (var pickup in Rt.Scene.FindObjectsOfType<IndexedPickup>())
+        {
+            var kind = pickup.GetType().Name;
+            var (lo, hi) = Ranges[kind];
+            Assert.InRange(pickup._Index, lo, hi);
+            Assert.True(seen.Add((kind, pickup._Index)), $"{kind} {pickup._Index} twice");
+        }
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
     [Theory]
     [InlineData(0, 3, false, true)]
     [InlineData(1, 4, true, false)]
