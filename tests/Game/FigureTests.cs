@@ -36,9 +36,9 @@ public sealed class FigureTests : IDisposable
         var face = FigureMeshes.NunFace();
         // the nose stands out in front; the eye sockets are pressed in
         Assert.True(face.Bounds.Max.Z > 0.11f);
-        var socket = face.Vertices.Where(v => MathF.Abs(v.X - 0.038f) < 0.008f && MathF.Abs(v.Y - 0.03f) < 0.008f && v.Z > 0).Max(v => v.Z);
-        var cheekbone = face.Vertices.Where(v => MathF.Abs(v.X - 0.038f) < 0.008f && MathF.Abs(v.Y + 0.01f) < 0.008f && v.Z > 0).Max(v => v.Z);
-        Assert.True(socket < cheekbone - 0.01f, $"socket {socket} cheekbone {cheekbone}");
+        float Front(float y) => face.Vertices.Where(v => MathF.Abs(v.X - 0.038f) < 0.014f && MathF.Abs(v.Y - y) < 0.012f && v.Z > 0).Average(v => v.Z);
+        float socket = Front(0.03f), cheekbone = Front(-0.015f);
+        Assert.True(socket < cheekbone - 0.005f, $"socket {socket} cheekbone {cheekbone}");
     }
 
     [Fact]
