@@ -275,7 +275,7 @@ public sealed class Zone34Tests : ZonePlay
     }
 
     [Fact]
-    public void The_spears_thrust_at_every_entry_until_a_thrown_stone_sets_them_off_and_then_never_again()
+    public void The_spears_rattle_and_thrust_at_every_entry_until_a_thrown_stone_sets_them_off_and_then_never_again()
     {
         Play("Zona4");
         RemoveSkeletons();
@@ -293,7 +293,16 @@ public sealed class Zone34Tests : ZonePlay
             while (!thrust.Enabled && f++ < 120) Host.Step();
             Host.Release(Key.W);
             Assert.True(thrust.Enabled, $"entry {entry}: no thrust");
-            Host.StepSeconds(1f);
+            var sound = spears.GameObject.GetComponent<Z4_KopiyaSound>()!;
+            Assert.Same(spears.Find("Thrust")!.GameObject, sound._ThrustSource!.GameObject);
+            bool rattled = false, hissed = false;
+            for (int s = 0; s < 60; s++)
+            {
+                Host.Step();
+                rattled |= sound._RattleSource!.IsPlaying;
+                hissed |= sound._ThrustSource.IsPlaying;
+            }
+            Assert.True(rattled && hissed, $"entry {entry}: rattle {rattled}, thrust {hissed}");
             Assert.True(spears.Position.Y > -0.05f, $"entry {entry}: the spears stand at {spears.Position.Y}");
             Host.StepSeconds(1.3f);
             Assert.False(thrust.Enabled);
