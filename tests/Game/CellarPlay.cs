@@ -38,13 +38,22 @@ public abstract class CellarPlay : ItemsTestBase
 
     protected float Height(string name) => Find(name).Transform.Position.Y;
 
-    /// <summary>Walks straight to a point of the floor, W held and the body turned to it every frame.</summary>
+    /// <summary>
+    /// Walks straight to a point of the floor, W held and the body turned to it every frame; a travel point
+    /// on the way ends the walk with the scene.
+    /// </summary>
     protected void WalkTo(float x, float z, float within = 0.3f, float seconds = 25)
     {
         var body = Controller;
+        var scene = Rt.Scene;
         int frames = (int)(seconds * 60);
         for (int i = 0; i < frames; i++)
         {
+            if (Rt.Scene != scene || body.GameObject.IsRemoved)
+            {
+                Host.Release(Key.W);
+                return;
+            }
             var p = body.Transform.Position;
             var d = new Vector2(x - p.X, z - p.Z);
             if (d.Length() <= within)
