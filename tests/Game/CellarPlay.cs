@@ -36,6 +36,11 @@ public abstract class CellarPlay : ItemsTestBase
 
     protected Vector3 At => Controller.Transform.Position;
 
+    /// <summary>An object of the scene by name, shown or hidden.</summary>
+    protected GameObject Any(string name) =>
+        Rt.Scene.AllObjects().FirstOrDefault(o => o.Name == name && !o.IsRemoved)
+        ?? throw new Xunit.Sdk.XunitException($"no object {name} in {Rt.Scene.Name}");
+
     protected float Height(string name) => Find(name).Transform.Position.Y;
 
     /// <summary>
