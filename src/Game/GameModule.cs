@@ -16,12 +16,14 @@ public static class GameModule
         LanguageName.SystemLanguageName = () => runtime.App.SystemLanguage;
         if (runtime.Assets.Exists(UiFont)) runtime.Ui.DefaultFont = FontAsset.Load(runtime.Assets, UiFont);
         runtime.Ui.ExtraCodepoints = TextGlyphs.AllCodepoints();
-        GlobalText.SelectLanguageSource = () => VariblesGlobal.SelectLanguage;
+        // the language chosen in the options goes before the game state's own choice
+        GlobalText.SelectLanguageSource = () => GameSettings.Current.Language != "" ? GameSettings.Current.Language : VariblesGlobal.SelectLanguage;
         TranslateLib.SelectLanguageSource = () => ObjectsGL.SelectLanguage;
 
         // The phone-style build keeps the touch controls; every other build plays with keyboard and mouse.
         ObjectsGL._Device = device == "mobile" ? "mobile" : "desktop";
 
+        GameSettings.Current.Apply(runtime);
         SaveController.UseStore(Path.Combine(runtime.App.DataDirectory, SaveController.FileName), runtime.Log);
     }
 

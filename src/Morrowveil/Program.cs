@@ -43,6 +43,9 @@ public static class Program
         Directory.CreateDirectory(dataDir);
         var log = new Log();
         log.OpenFile(Path.Combine(dataDir, "morrowveil.log"));
+        // the player's options of this machine: sound, window, keys, language
+        GameSettings.FilePath = Path.Combine(dataDir, SettingsFile.FileName);
+        GameSettings.Current = SettingsFile.Read(GameSettings.FilePath, log);
         var runtimeOptions = new RuntimeOptions
         {
             Assemblies = new[] { GameModule.Assembly },
@@ -120,11 +123,17 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
         });
-        return host.Run(rt =>
+        var settings = GameSettings.Current;
+        settings.Apply(host.Runtime);
+        // the window's size, place and mode as the player leaves them are kept for the next run
+        host.Runtime.Display.WindowChanged += () => settings.ReadWindow(host.Runtime.Display);
+        int code = host.Run(rt =>
         {
             GameModule.Configure(rt, options.Device);
             state?.Apply();
             rt.LoadSceneNow(scene);
         });
+        if (options.Frames == 0) settings.Save(runtimeOptions.Log);
+        return code;
     }
 }

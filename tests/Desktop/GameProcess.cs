@@ -55,6 +55,40 @@ public static class GameProcess
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>
+    /// Runs a bash script that gets the game's command line as its arguments ("$@"), under xvfb-run when
+    /// asked, so that it can start the game and drive its window.
+    /// </summary>
+    public static Result RunScript(string script, IReadOnlyList<string> gameArgs, bool underXvfb = false, int timeoutSeconds = 120)
+    {
+        var (program, programArgs) = Command(gameArgs);
+        var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : "bash")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (underXvfb)
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(script);
+        psi.ArgumentList.Add(program);
+        foreach (var a in programArgs) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {psi.FileName}");
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"the script did not end within {timeoutSeconds} s\n{stdout.Result}{stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
     private static (string Program, List<string> Args) Command(IReadOnlyList<string> args)
     {
         var dir = AppContext.BaseDirectory;

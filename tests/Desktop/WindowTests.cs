@@ -33,4 +33,48 @@ public sealed class WindowTests : IDisposable
         Assert.True(image.DistinctColours() > 1, "the screenshot is one flat colour: nothing was drawn");
         Assert.True(File.Exists(Path.Combine(_folder, "data", "morrowveil.log")), "the log file is missing from the data folder");
     }
+
+    [SkippableFact]
+    public void Esc_pauses_the_church_and_the_menu_quits_to_the_desktop()
+    {
+        bool display = GameProcess.HasDisplay;
+        Skip.If(!display && GameProcess.FindOnPath("xvfb-run") == null, "no display and no xvfb-run");
+        Skip.If(GameProcess.FindOnPath("xdotool") == null, "no xdotool to press keys in the window (install the xdotool package)");
+        var data = Path.Combine(_folder, "data");
+        var shot = Path.Combine(_folder, "pause.png");
+        // a real player's input: Esc, then a click with a short hold on "Quit to desktop"
+        var script = Path.Combine(_folder, "play.sh");
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(script, $$"""
+            set -u
+            "$@" &
+            game=$!
+            for i in $(seq 1 120); do
+              if grep -q "SAVE DATA" "{{data}}/morrowveil.log" 2>/dev/null; then break; fi
+              sleep 0.5
+            done
+            sleep 2
+            xdotool key Escape
+            sleep 2
+            import -window root "{{shot}}" 2>/dev/null || true
+            xdotool mousemove 640 579
+            sleep 0.5
+            xdotool mousedown 1
+            sleep 0.1
+            xdotool mouseup 1
+            for i in $(seq 1 60); do
+              if ! kill -0 $game 2>/dev/null; then wait $game; exit $?; fi
+              sleep 0.5
+            done
+            kill $game
+            exit 99
+            """);
+        var run = GameProcess.RunScript(script, ["--scene", "Game0", "--data-dir", data], underXvfb: !display, timeoutSeconds: 150);
+        var log = File.Exists(Path.Combine(data, "morrowveil.log")) ? File.ReadAllText(Path.Combine(data, "morrowveil.log")) : "";
+        Assert.True(log.Contains("game paused"), "Esc did not open the pause menu\n" + run.Output + log);
+        Assert.True(run.ExitCode == 0, $"the game did not quit from the pause menu (exit {run.ExitCode})\n{run.Output}");
+        Assert.True(File.Exists(Path.Combine(data, SettingsFileName)), "the settings were not written on quitting");
+    }
+
+    private const string SettingsFileName = "settings.json";
 }

@@ -40,6 +40,8 @@ public sealed class AudioSource : Component
     public float Pitch { get; set; } = 1f;
     public bool Loop { get; set; }
     public bool Mute { get; set; }
+    /// <summary>Heard at the music volume rather than the effects volume.</summary>
+    public bool Music { get; set; }
     /// <summary>Plays the clip each time the source becomes active (a spawned sound starts at once).</summary>
     public bool PlayOnAwake { get; set; } = true;
     /// <summary>0: heard the same everywhere; 1: fully placed in the world.</summary>
@@ -113,7 +115,7 @@ public sealed class AudioSource : Component
             if (!Step(_shots[i], dt * pitch, false)) _shots.RemoveAt(i);
         if (_main == null && _shots.Count == 0) return;
 
-        float gain = Mute ? 0f : MathF.Max(0, Volume) * system.Volume;
+        float gain = Mute || system.Paused ? 0f : MathF.Max(0, Volume) * system.Volume * (Music ? system.MusicVolume : system.EffectsVolume);
         float pan = 0f;
         float blend = Math.Clamp(SpatialBlend, 0f, 1f);
         if (blend > 0 && listener != null)

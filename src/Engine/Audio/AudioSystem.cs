@@ -32,6 +32,12 @@ public sealed class AudioSystem
 
     /// <summary>Master volume, 0..1.</summary>
     public float Volume { get; set; } = 1f;
+    /// <summary>Volume of the sources marked as music (drones, the battle music), 0..1, under the master volume.</summary>
+    public float MusicVolume { get; set; } = 1f;
+    /// <summary>Volume of every other source, 0..1, under the master volume.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+    /// <summary>While set, nothing is heard and play positions stand still (the game is paused).</summary>
+    public bool Paused { get; set; }
 
     /// <summary>Where sounds are heard from when the scene has no live <see cref="AudioListener"/> (the renderer's camera).</summary>
     public Func<Transform?>? ListenerFallback { get; set; }
@@ -68,7 +74,7 @@ public sealed class AudioSystem
 
     internal void Update()
     {
-        _dt = _runtime.Time.UnscaledDeltaTime;
+        _dt = Paused ? 0f : _runtime.Time.UnscaledDeltaTime;
         _listener = Listener;
         _voices.Clear();
         _sources.ForEach(_advanceOne);

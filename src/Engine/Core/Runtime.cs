@@ -34,6 +34,8 @@ public sealed class Runtime
     public IAppServices App { get; }
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
+    /// <summary>The window and picture the game asks for; the desktop host applies it, the headless one ignores it.</summary>
+    public DisplaySettings Display { get; } = new();
     public Scene Scene { get; private set; }
     public AssetDatabase Assets { get; }
     public TypeRegistry Types { get; }
@@ -266,6 +268,7 @@ public sealed class Runtime
         t.ScaledClock += t.FrameDelta;
         t.FrameCount++;
 
+        Input.FrameTime = unscaledDelta;
         Input.BeginFrame(input ?? EmptyInput);
         Ui.ProcessInput();
 

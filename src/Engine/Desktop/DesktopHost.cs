@@ -18,6 +18,8 @@ public sealed class DesktopHost
     private int _capturedAtFrame = int.MinValue / 2;
     private Action? _toggleDebug;
     private bool _vsync;
+    private DisplayApplier? _display;
+    private string _nativeShotDir = "";
 
     public DesktopHost(RuntimeOptions runtimeOptions, DesktopOptions options)
     {
@@ -47,7 +49,11 @@ public sealed class DesktopHost
         _vsync = _options.VSync;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        var display = Runtime.Display;
+        bool remembered = _options.Frames == 0 && display.Mode == WindowMode.Windowed && display.Width >= 320 && display.Height >= 200;
+        _nativeShotDir = Directory.GetCurrentDirectory();
+        Raylib.InitWindow(remembered ? display.Width : _options.Width, remembered ? display.Height : _options.Height, _options.Title);
+        _display = new DisplayApplier(display, _options.Frames > 0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.InitAudioDevice();
         var audio = RaylibAudio.TryCreate(Runtime.Log);
@@ -73,6 +79,7 @@ public sealed class DesktopHost
             while (!_quit && !Raylib.WindowShouldClose())
             {
                 var input = PollInput();
+                _display.Apply();
                 ApplyFrameRate();
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = frames == 0 ? 1f / 60f : (float)(now - last);
@@ -101,9 +108,11 @@ public sealed class DesktopHost
     private void ApplyFrameRate()
     {
         int target = Runtime.Time.TargetFrameRate;
+        int cap = _display?.FrameCap ?? 0;
+        if (cap > 0 && (target <= 0 || cap < target)) target = cap;
         Raylib.SetTargetFPS(_options.Frames > 0 ? 0 : target > 0 ? target : 0);
         // the game may switch vertical sync off (or on again) while it runs; a window opened without it keeps it off
-        bool vsync = _options.VSync && Runtime.Time.VSyncCount > 0;
+        bool vsync = _options.VSync && Runtime.Time.VSyncCount > 0 && Runtime.Display.VSync;
         if (vsync == _vsync) return;
         if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
@@ -129,6 +138,7 @@ public sealed class DesktopHost
         f.MouseHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         f.MouseHeld[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         f.MouseHeld[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        GamepadReader.Read(f);
         if (Runtime.Input.MouseAsTouch)
         {
             bool down = f.MouseHeld[0];
@@ -167,15 +177,45 @@ public sealed class DesktopHost
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _toggleDebug?.Invoke();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        var keys = Runtime.Display;
+        if (Pressed(keys.FullScreenKey)) _display?.ToggleFullScreen();
+        if (Pressed(keys.OverlayKey)) _toggleDebug?.Invoke();
+        if (Pressed(keys.ScreenshotKey))
         {
             var dir = Path.Combine(Runtime.App.DataDirectory, "screenshots");
-            Directory.CreateDirectory(dir);
-            var file = Path.Combine(dir, $"morrowveil-{DateTime.Now:yyyyMMdd-HHmmss}.png");
-            SaveScreenshot(file);
-            Runtime.Log.Info($"screenshot saved to {file}");
+            var file = Path.Combine(dir, $"morrowveil-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            try
+            {
+                SaveScreenshot(file);
+                Runtime.Log.Info($"screenshot saved to {file}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Runtime.Log.Warning($"cannot save a screenshot to {file}: {ex.Message}");
+            }
+        }
+        // raylib itself also answers F12 with a picture in the working folder: the game keeps its own only
+        if (Raylib.IsKeyPressed(KeyboardKey.F12) || Runtime.Input.GetPhysicalKeyDown(Key.F12)) RemoveNativeScreenshots();
+    }
+
+    // the key as the player pressed it (before any binding), also when pressed and let go between two frames
+    private bool Pressed(Key key) => key != Key.None && Runtime.Input.GetPhysicalKeyDown(key);
+
+    private void RemoveNativeScreenshots()
+    {
+        try
+        {
+            var since = DateTime.UtcNow.AddSeconds(-3);
+            foreach (var f in Directory.EnumerateFiles(_nativeShotDir, "screenshot???.png"))
+            {
+                var name = Path.GetFileNameWithoutExtension(f);
+                if (name.Length == 13 && name[10..].All(char.IsAsciiDigit) && File.GetLastWriteTimeUtc(f) >= since)
+                    File.Delete(f);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warning($"cannot tidy raylib's screenshot: {ex.Message}");
         }
     }
 

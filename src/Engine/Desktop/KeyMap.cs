@@ -6,6 +6,10 @@ internal static class KeyMap
 {
     public static readonly (KeyboardKey From, Key To)[] Pairs = Build();
     private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Pairs.ToDictionary(p => p.From, p => p.To);
+    private static readonly Dictionary<Key, KeyboardKey> ToRaylibKeys = Pairs.ToDictionary(p => p.To, p => p.From);
+
+    /// <summary>The raylib key code of an engine key (Null for none).</summary>
+    public static KeyboardKey ToRaylib(Key key) => ToRaylibKeys.TryGetValue(key, out var k) ? k : KeyboardKey.Null;
 
     /// <summary>The engine key for a raylib key code, if the game knows it.</summary>
     public static bool TryMap(int raylibKey, out Key key) => ByRaylib.TryGetValue((KeyboardKey)raylibKey, out key);

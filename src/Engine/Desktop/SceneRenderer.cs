@@ -243,7 +243,7 @@ internal sealed class SceneRenderer : IDisposable
             Linear(settings.AmbientLight) * settings.AmbientIntensity,
             eye * MirrorV,
             fog,
-            settings.Exposure,
+            settings.Exposure * Math.Clamp(_runtime.Display.Brightness, 0.25f, 4f),
             sun != null ? Vector3.Normalize(sun.Transform.Forward) * MirrorV : -Vector3.UnitY,
             sun != null ? Linear(sun.Color) * sun.CurrentIntensity : Vector3.Zero);
         Raylib.SetShaderValue(_particle, _pFog, fog, ShaderUniformDataType.Vec4);

@@ -17,4 +17,10 @@ public sealed class InputFrame
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     /// <summary>Text typed this frame.</summary>
     public string Typed { get; set; } = "";
+    /// <summary>A game pad is plugged in.</summary>
+    public bool GamepadConnected { get; set; }
+    /// <summary>Held pad buttons.</summary>
+    public HashSet<GamepadButton> GamepadHeld { get; } = new();
+    /// <summary>Pad axes, indexed by <see cref="GamepadAxis"/>.</summary>
+    public float[] GamepadAxes { get; } = new float[6];
 }

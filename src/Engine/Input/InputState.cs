@@ -6,7 +6,7 @@ namespace Morrowveil.Engine;
 /// The input of the current frame as behaviours read it: keys (down this frame, held, up), the mouse axes
 /// (0.1 per pixel of raw motion), mouse buttons, cursor lock and visibility, and touches.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const float AxisPerPixel = 0.1f;
 
@@ -44,8 +44,8 @@ public sealed class InputState
     /// <summary>"Mouse X" and "Mouse Y": raw motion at 0.1 per pixel; "Horizontal"/"Vertical": keys.</summary>
     public float GetAxis(string name) => name switch
     {
-        "Mouse X" => MouseDelta.X * AxisPerPixel,
-        "Mouse Y" => MouseDelta.Y * AxisPerPixel,
+        "Mouse X" => MouseDelta.X * AxisPerPixel + PadLook.X,
+        "Mouse Y" => (MouseDelta.Y * AxisPerPixel + PadLook.Y) * (InvertY ? -1 : 1),
         "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1 : 0) - (GetKey(Key.A) || GetKey(Key.Left) ? 1 : 0),
         "Vertical" => (GetKey(Key.W) || GetKey(Key.Up) ? 1 : 0) - (GetKey(Key.S) || GetKey(Key.Down) ? 1 : 0),
         _ => 0f,
@@ -66,5 +66,6 @@ public sealed class InputState
         ScreenSize = frame.ScreenSize;
         _touches.Clear();
         _touches.AddRange(frame.Touches);
+        ApplyBindingsAndPad(frame);
     }
 }

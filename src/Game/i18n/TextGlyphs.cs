@@ -18,7 +18,8 @@ public static class TextGlyphs
         IEnumerable<string> texts = GlobalText.EnglishTable.Texts
             .Concat(GlobalText.LanguageTables.SelectMany(t => t.Texts))
             .Concat(TranslateLib.English).Concat(TranslateLib.Russian).Concat(TranslateLib.Turkish)
-            .Append(TranslateLib.EmptyEntry);
+            .Append(TranslateLib.EmptyEntry)
+            .Concat(PcText.AllTexts);
         foreach (var text in texts)
             foreach (var rune in text.EnumerateRunes())
                 if (!Rune.IsControl(rune))

@@ -24,6 +24,10 @@ public class IcoBackPack : Behaviour
     {
         if (_Tmp is { IsRemoved: true }) _Tmp = null;
         if (ObjectsGL._Device != "mobile" && Input.GetKeyDown(Key.T))
-            _ShowBackPack();
+        {
+            // with the option on, T closes the backpack it opened
+            if (GameSettings.Current.KeysClosePanels && Scene.FindObjectOfType<PanelBackPack>() is { GameObject.IsRemoved: false } open) open._Close();
+            else _ShowBackPack();
+        }
     }
 }

@@ -8,6 +8,10 @@ namespace Morrowveil.Game;
 /// </summary>
 public class G0_PanelPodskazka : Behaviour
 {
+    // the words shown are kept for the journal of the help panel
+    protected override void Start() =>
+        Journal.NoteHint(string.Join(" ", GameObject.GetComponentsInChildren<Text>().Select(t => t.Content).Where(c => c.Length > 12)));
+
     protected override void Update()
     {
         Input.CursorLocked = false;

@@ -12,7 +12,12 @@ public class IcoHelp : Behaviour
 
     protected override void Update()
     {
-        if (ObjectsGL._Device != "mobile" && Input.GetKeyDown(Key.P)) _Help();
+        if (ObjectsGL._Device != "mobile" && Input.GetKeyDown(Key.P))
+        {
+            // with the option on, the key that opened the panel closes it again
+            if (GameSettings.Current.KeysClosePanels && _Tmp is { IsRemoved: false } open) open.SendMessage("_CloseHelp");
+            else _Help();
+        }
     }
 
     /// <summary>Help button.</summary>

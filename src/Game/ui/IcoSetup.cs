@@ -12,7 +12,12 @@ public class IcoSetup : Behaviour
 
     protected override void Update()
     {
-        if (ObjectsGL._Device != "mobile" && Input.GetKeyDown(Key.H)) _Setup();
+        if (ObjectsGL._Device != "mobile" && Input.GetKeyDown(Key.H))
+        {
+            // with the option on, the key that opened the panel closes it again
+            if (GameSettings.Current.KeysClosePanels && _Tmp is { IsRemoved: false } open) open.SendMessage("_CloseSetup");
+            else _Setup();
+        }
     }
 
     /// <summary>Settings button.</summary>

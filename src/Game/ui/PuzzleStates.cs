@@ -32,6 +32,7 @@ public static class PuzzleStates
         ("Door5", "_State"),
         ("Door6", "_State"),
         ("SS_Book", "_State"),
+        ("Journal", "_HintSeen"),
     ];
 
     /// <summary>Sets every listed state that exists in the build to 0 (false for a flag).</summary>
