@@ -184,8 +184,11 @@ public sealed class CellarBattleTests : CellarPlay
         AssertNear(Find("SpawnPlayer2").Transform.Position, Find("SpawnPlayer").Transform.Position);
         var panel = Panels().Single();
 
-        // a book read to its end opens no more panel
-        Click(panel.Transform.FindDeep("CloseReading")!.GameObject);
+        // Esc shuts the book as its cross does; a book read to its end opens no more panel
+        Host.Tap(Key.Escape);
+        Host.Step(2);
+        Assert.Empty(Panels());
+        Assert.Null(Rt.Scene.FindObjectOfType<PanelPause>());
         VariblesGlobal._BookReadProgress = 100;
         LookAndUse("Lectern");
         Host.Step();
