@@ -71,6 +71,11 @@ public static class Program
         return exitCode;
     }
 
+    // the engine's house-ad network, in the mode the command line asks for
+    private static void InstallAds(Runtime rt, LaunchOptions options) =>
+        Morrowveil.Engine.Ads.AdServices.Install(rt, new Morrowveil.Engine.Ads.HouseAdNetwork(rt,
+            new Morrowveil.Engine.Ads.HouseAdSettings { Mode = Morrowveil.Engine.Ads.HouseAdSettings.ParseMode(options.Ads)!.Value }));
+
     private static bool DumpState(string path)
     {
         try
@@ -97,6 +102,7 @@ public static class Program
         });
         var rt = host.Runtime;
         rt.Input.MouseAsTouch = options.Device == "mobile";
+        InstallAds(rt, options);
         GameModule.Configure(rt, options.Device);
         state?.Apply();
         rt.LoadSceneNow(scene);
@@ -129,6 +135,7 @@ public static class Program
         host.Runtime.Display.WindowChanged += () => settings.ReadWindow(host.Runtime.Display);
         int code = host.Run(rt =>
         {
+            InstallAds(rt, options);
             GameModule.Configure(rt, options.Device);
             state?.Apply();
             rt.LoadSceneNow(scene);
