@@ -151,10 +151,7 @@ public sealed class CellarBattleTests : CellarPlay
         Assert.Equal(0f, VariblesGlobal._BookReadProgress);
 
         // revived inside the gates; she has gone back to wait, and the next use calls her again
-        WaitFor(() => Count("PanelDead") == 1, 10, "the death panel");
-        Host.StepSeconds(3.2f);
-        Click("Reborn");
-        Host.Step(3);
+        Revive();
         Assert.True(Vector2.Distance(new(At.X, At.Z), new(-3, 61.5f)) < 0.5f, $"revived at {At}");
         Assert.False(Live(nun));
         Assert.True(Live(Any("Vorota")));

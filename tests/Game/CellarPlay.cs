@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowveil.Engine;
+using Morrowveil.Engine.Ads;
 using Morrowveil.Game;
 
 namespace Morrowveil.Tests.Game;
@@ -143,6 +144,23 @@ public abstract class CellarPlay : ItemsTestBase
         Assert.True(VariblesGlobal._AccessClick, $"the hand does not light up at {name}");
         Use();
         Host.Step();
+    }
+
+    /// <summary>
+    /// After a death: waits for the death panel and its revive button, shuts the advertisement it asked
+    /// for with the card's close button, and presses the revive button, as the player does.
+    /// </summary>
+    protected void Revive()
+    {
+        WaitFor(() => Count("PanelDead") == 1, 10, "the death panel");
+        Host.StepSeconds(3.2f); // the revive button shows after 3 s
+        if (Rt.Ads() is HouseAdNetwork ads)
+        {
+            WaitFor(() => ads.CardPicture == null || ads.CloseButton != null, 15, "the advertisement's close button");
+            if (ads.CloseButton is { } close) Click(close);
+        }
+        Click("Reborn");
+        Host.Step(3);
     }
 
     /// <summary>The open reading panels.</summary>

@@ -65,10 +65,7 @@ public sealed class CellarTests : CellarPlay
 
         // shut in the last bay with them: they strike him down, the death panel offers the revival
         WaitFor(() => VariblesGlobal._PlayerDead, 30, "the skeletons' kill");
-        WaitFor(() => Count("PanelDead") == 1, 10, "the death panel");
-        Host.StepSeconds(3.2f); // its revive button shows after 3 s
-        Click("Reborn");
-        Host.Step(5);
+        Revive();
         Assert.False(VariblesGlobal._PlayerDead, $"panels {Count("PanelDead")}, at {At}, skeleton states {string.Join(",", Rt.Scene.FindObjectsOfType<Skelet>().Select(k => k._State + "@" + k.Transform.Position))}");
         Assert.True(Vector2.Distance(new(At.X, At.Z), new(0, 0.5f)) < 0.5f, $"revived at {At}");
         Assert.Equal(-1, SS_MainTrigger._CODE); // death leaves the lock as it was
