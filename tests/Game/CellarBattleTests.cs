@@ -54,9 +54,10 @@ public sealed class CellarBattleTests : CellarPlay
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Laying_the_book_starts_the_battle_and_the_next_use_opens_the_reading(int mode)
+    [InlineData(0, "6%")]
+    [InlineData(1, "2%")]
+    [InlineData(2, "1%")]
+    public void Laying_the_book_starts_the_battle_and_the_next_use_opens_the_reading(int mode, string afterTwoSeconds)
     {
         Enter(mode);
         var battle = Any("BgSoundBattle");
@@ -86,6 +87,8 @@ public sealed class CellarBattleTests : CellarPlay
         var panel = Assert.Single(Panels());
         Assert.Same(VariblesGlobal._Canvas!.Transform, panel.Transform.Parent);
         Assert.Equal("0%", panel._Text!.Content);
+        Host.StepSeconds(2);
+        Assert.Equal(afterTwoSeconds, panel._Text!.Content);
         Assert.Equal(0, Log.ErrorCount);
     }
 
