@@ -104,14 +104,11 @@ public partial class GlobalText : Behaviour
     }
 
     /// <summary>
-    /// The text of entry <paramref name="entry"/> as the table shows it; before the first fill of this run,
-    /// the text of the language a fill would choose now.
+    /// The text of entry <paramref name="entry"/> in the language a fill would choose now, whether or not
+    /// the scene's text table has been filled yet (a message may come before it).
     /// </summary>
     public static string Text(int entry)
     {
-        string shown = Entry(entry);
-        if (shown.Length > 0)
-            return shown;
         var table = FindTable(LanguageName.Resolve(SelectLanguageSource(), LanguageName.SystemLanguageName()));
         return table?[entry] ?? EnglishTable[entry] ?? "";
     }
