@@ -187,3 +187,7 @@ convert -size 64x330 gradient:"rgba(0,0,0,0)"-"rgba(0,0,0,0.92)" -background "rg
   -define png:color-type=6 -depth 8 "$OUT/ShadeBottom.png"
 
 ls -l "$OUT"
+
+# the vignette the game lays over the view at the nun's scream (assets/Textures/Vignette.png)
+convert -size 512x512 radial-gradient:'rgba(0,0,0,0)'-'rgba(0,0,0,1)' -resize 256x256 -channel A -evaluate pow 1.6 +channel \
+  PNG32:assets/Textures/Vignette.png

@@ -8,6 +8,9 @@ public static class GameModule
     /// <summary>The scene the game starts in when no other is asked for.</summary>
     public const string FirstScene = "Policy";
 
+    // the characters' sculpted meshes are known before any asset names them
+    static GameModule() => FigureMeshes.Register();
+
     public static System.Reflection.Assembly Assembly => typeof(GameModule).Assembly;
 
     /// <summary>Prepares the game's static state for a run on this device ("mobile" or "desktop").</summary>

@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public string? DumpState { get; private set; }
     public bool Help { get; private set; }
     public bool DebugView { get; private set; }
+    /// <summary>How the house advertising network behaves: ok, nofill, failshow or offline.</summary>
+    public string Ads { get; private set; } = "ok";
 
     public const string Usage = """
         Morrowveil — a first-person horror and escape game.
@@ -31,6 +33,9 @@ public sealed class LaunchOptions
           --state FILE             set the game state (all or some fields) from a JSON file before the first scene
           --dump-state FILE        write the game state as JSON to FILE when the game exits
           --debug-view             start with the physics and navigation overlay (F3 toggles it)
+          --ads ok|nofill|failshow|offline
+                                   how the house advertising network behaves: fills and shows (default),
+                                   fills nothing, fails every show, or the device is offline
           --help                   show this text
         """;
 
@@ -74,6 +79,11 @@ public sealed class LaunchOptions
                 case "--state": o.StateFile = Next(); break;
                 case "--dump-state": o.DumpState = Next(); break;
                 case "--debug-view": o.DebugView = true; break;
+                case "--ads":
+                    o.Ads = Next();
+                    if (Morrowveil.Engine.Ads.HouseAdSettings.ParseMode(o.Ads) == null)
+                        throw new ArgumentException($"--ads takes ok, nofill, failshow or offline, not '{o.Ads}'");
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }

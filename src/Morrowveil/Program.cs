@@ -105,6 +105,11 @@ public static class Program
         else SaveController.TurnOffSaving($"the data folder '{folder.Path}' cannot be used: {folder.Problem}");
     }
 
+    // the engine's house-ad network, in the mode the command line asks for
+    private static void InstallAds(Runtime rt, LaunchOptions options) =>
+        Morrowveil.Engine.Ads.AdServices.Install(rt, new Morrowveil.Engine.Ads.HouseAdNetwork(rt,
+            new Morrowveil.Engine.Ads.HouseAdSettings { Mode = Morrowveil.Engine.Ads.HouseAdSettings.ParseMode(options.Ads)!.Value }));
+
     private static bool DumpState(string path)
     {
         try
@@ -131,6 +136,7 @@ public static class Program
         });
         var rt = host.Runtime;
         rt.Input.MouseAsTouch = options.Device == "mobile";
+        InstallAds(rt, options);
         GameModule.Configure(rt, options.Device);
         PrepareSaves(folder);
         state?.Apply();
@@ -164,6 +170,7 @@ public static class Program
         host.Runtime.Display.WindowChanged += () => settings.ReadWindow(host.Runtime.Display);
         int code = host.Run(rt =>
         {
+            InstallAds(rt, options);
             GameModule.Configure(rt, options.Device);
             PrepareSaves(folder);
             state?.Apply();

@@ -52,6 +52,9 @@ public static class SoundSynth
         ["throw_whoosh"] = (ThrowWhoosh, 0.4f, false),
         ["arrows"] = (Arrows, 0.9f, false),
         ["mechanism"] = (Mechanism, 2.2f, false),
+        ["heartbeat"] = (Heartbeat, 1f, true),
+        ["breath"] = (Breath, 3.2f, true),
+        ["cloth_rustle"] = (ClothRustle, 2.5f, true),
     };
 
     /// <summary>Every kind of sound <see cref="Create"/> knows.</summary>
@@ -820,5 +823,67 @@ public static class SoundSynth
         SynthDsp.Mode(b, c.Rate, c.Length - 0.3f, 70f * c.Pitch, 0.6f, 0.1f, 0.003f);
         SynthDsp.Reverb(b, c.Rate, 0.3f, 0.86f, 0.3f);
         return b;
+    }
+
+    // ------------------------------------------------------------------ dread
+
+    // one beat of a heart at rest, lub-dub, as felt more than heard: a loop of one second (pitch it up to race)
+    private static float[] Heartbeat(Ctx c)
+    {
+        var b = c.Buffer();
+        float p = c.Pitch;
+        foreach (var (t, amp) in new[] { (0.02f, 1f), (0.27f, 0.62f) })
+        {
+            SynthDsp.Mode(b, c.Rate, t, 46f * p, amp, 0.06f, 0.012f);
+            SynthDsp.Mode(b, c.Rate, t + 0.004f, 71f * p, amp * 0.5f, 0.04f, 0.01f);
+            SynthDsp.NoiseHit(b, c.Rate, ref c.Rng, t, amp * 0.12f, 0.01f, 0.03f, Biquad.LowPass(180f * p, 0.7f, c.Rate));
+        }
+        return b;
+    }
+
+    // a frightened breath: a quick inhale and a shaking exhale through the mouth, looping
+    private static float[] Breath(Ctx c)
+    {
+        float fade = 0.4f;
+        var b = c.Buffer(c.Length + fade);
+        var band = new Biquad();
+        var shake = new SmoothNoise(c.Seed, 0xC1u, 9f, c.Rate);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = (float)i / c.Rate % c.Length;
+            float inhale = Env(t, 0.05f, 0.35f, 0.9f);
+            float exhale = Env(t, 1.1f, 0.25f, 1.3f);
+            if (i % 64 == 0) band.SetBandPass((t < 1f ? 1500f : 900f) * c.Pitch, 0.8f, c.Rate);
+            float level = inhale * 0.8f + exhale * (0.75f + 0.25f * shake.Next());
+            b[i] = band.Process(c.Rng.Signed()) * level;
+        }
+        return SynthDsp.LoopCrossfade(b, (int)(c.Length * c.Rate), (int)(fade * c.Rate));
+    }
+
+    // the rustle of a long woollen habit dragging over stone: a soft, shifting hiss, looping
+    private static float[] ClothRustle(Ctx c)
+    {
+        float fade = 0.5f;
+        var b = c.Buffer(c.Length + fade);
+        var band = new Biquad();
+        var swell = new SmoothNoise(c.Seed, 0xC2u, 1.7f, c.Rate);
+        var grain = new SmoothNoise(c.Seed, 0xC3u, 14f, c.Rate);
+        var lp = Biquad.LowPass(3800f, 0.7f, c.Rate);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float sw = swell.Next(), gr = grain.Next();
+            if (i % 64 == 0) band.SetBandPass((1900f + 700f * sw) * c.Pitch, 0.9f, c.Rate);
+            float level = 0.45f + 0.35f * sw + 0.2f * MathF.Max(0, gr);
+            b[i] = lp.Process(band.Process(c.Rng.Signed()) * level);
+        }
+        return SynthDsp.LoopCrossfade(b, (int)(c.Length * c.Rate), (int)(fade * c.Rate));
+    }
+
+    // rises over "rise" seconds from "start", holds, falls away by "end"
+    private static float Env(float t, float start, float rise, float end)
+    {
+        if (t < start || t > end) return 0f;
+        if (t < start + rise) return SmoothStep((t - start) / rise);
+        return SmoothStep(1f - (t - start - rise) / MathF.Max(1e-3f, end - start - rise));
     }
 }

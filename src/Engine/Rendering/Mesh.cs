@@ -151,6 +151,17 @@ public sealed class Mesh : IDataValue<Mesh>
 
     // ------------------------------------------------------------------ data
 
+    private static readonly Dictionary<string, Func<Mesh>> Generators = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Makes a mesh built in code known to data files, which name it <c>mesh: {generated: NAME}</c>; it is
+    /// built once per asset database, when first used.
+    /// </summary>
+    public static void RegisterGenerator(string name, Func<Mesh> build)
+    {
+        lock (Generators) Generators[name] = build;
+    }
+
     /// <summary>Reads <c>box</c>, <c>{shape: cylinder, segments: 12}</c>, inline data, or the path of a <c>mesh:</c> asset.</summary>
     public static Mesh FromData(YamlNode node, DataContext context)
     {
@@ -170,6 +181,20 @@ public sealed class Mesh : IDataValue<Mesh>
             throw context.Fail(node, $"'{text}' is not a mesh (one of {string.Join(", ", Enum.GetNames<MeshShape>()).ToLowerInvariant()}, or an asset path)");
         }
         if (node is not YamlMappingNode map) throw context.Fail(node, "a mesh is a shape name or a mapping");
+        if (DataLoader.Get(map, "generated") is { } generatedNode)
+        {
+            var name = context.Scalar(generatedNode);
+            Func<Mesh>? make;
+            lock (Generators)
+                if (!Generators.TryGetValue(name, out make))
+                    throw context.Fail(generatedNode, $"no mesh generator '{name}' (known: {string.Join(", ", Generators.Keys.Order())})");
+            return context.Assets.GetOrLoad("generated-mesh:" + name, () =>
+            {
+                var m = make();
+                m.Name = name;
+                return m;
+            });
+        }
         if (DataLoader.Get(map, "shape") is { } shapeNode)
         {
             var name = context.Scalar(shapeNode);

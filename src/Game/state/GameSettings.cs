@@ -34,6 +34,8 @@ public sealed class GameSettings
     /// <summary>A language of the text table, or empty for the system's.</summary>
     public string Language { get; set; } = "";
     public bool Captions { get; set; }
+    /// <summary>No heartbeat, breathing, jolt or vignette of fear.</summary>
+    public bool Calm { get; set; }
     /// <summary>P, T and H also close the panels they opened (off: a second press does nothing, as always).</summary>
     public bool KeysClosePanels { get; set; }
     public KeyBindings Keys { get; } = new();

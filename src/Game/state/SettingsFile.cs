@@ -79,6 +79,7 @@ public static class SettingsFile
                 case "brightness": s.Brightness = v.GetSingle(); break;
                 case "language": s.Language = v.GetString() ?? ""; break;
                 case "captions": s.Captions = v.GetBoolean(); break;
+                case "calm": s.Calm = v.GetBoolean(); break;
                 case "keysClosePanels": s.KeysClosePanels = v.GetBoolean(); break;
                 case "keys":
                     foreach (var k in v.EnumerateObject())
@@ -143,6 +144,8 @@ public static class SettingsFile
             w.WriteString("language", s.Language);
             Comment(w, "Captions of the sounds that matter (the nun, footsteps behind you, grates, skeletons).");
             w.WriteBoolean("captions", s.Captions);
+            Comment(w, "Calm: no heartbeat, breathing, jolt of the view or vignette when the nun is near.");
+            w.WriteBoolean("calm", s.Calm);
             Comment(w, "true: the keys that open help, the backpack and the settings close them too.");
             w.WriteBoolean("keysClosePanels", s.KeysClosePanels);
             Comment(w, "Keys by action (letters, Alpha0..Alpha9, Space, Enter, Escape, Tab, Up, Down, Left, Right, F1..F12, LeftShift, ...).");

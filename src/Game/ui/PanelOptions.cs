@@ -11,7 +11,7 @@ namespace Morrowveil.Game;
 public class PanelOptions : Behaviour
 {
     public const string ObjectName = "PanelOptions";
-    private const float RowHeight = 33;
+    private const float RowHeight = 31;
 
     private sealed record Row(string Label, Func<string> Value, Action<int> Step);
 
@@ -114,6 +114,7 @@ public class PanelOptions : Behaviour
                 d => S.Brightness = MathF.Round(Math.Clamp(S.Brightness + 0.1f * d, 0.5f, 2f) * 10f) / 10f),
             new("Language", () => S.Language == "" ? PcText.Get("SystemLanguage") : S.Language, StepLanguage),
             Toggle("Captions", () => S.Captions, v => S.Captions = v),
+            Toggle("Calm", () => S.Calm, v => S.Calm = v),
             Toggle("KeysClose", () => S.KeysClosePanels, v => S.KeysClosePanels = v),
         };
         float y = 250;
