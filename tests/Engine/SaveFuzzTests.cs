@@ -99,7 +99,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output) : IDisposable
                 {
                     0 => random.Next(),
                     1 => -random.Next(),
-                    _ => Fast.Iterations ^ (1 << random.Next(20)),
+                    _ => Fast.Iterations ^ (1 << random.Next(16)), // near the real count: derived, then refused
                 });
                 break;
             default: // a run of bytes zeroed

@@ -58,7 +58,8 @@ public static class StateRanges
         {
             case string text when text.Length > MaxTextLength:
                 return $"must be a text of at most {MaxTextLength} characters, not {text.Length}";
-            case int or float when Of(field) is var (min, max):
+            case int or float when Of(field) is { } range:
+                var (min, max) = range;
                 double number = value is int i ? i : (float)value;
                 if (number >= min && number <= max)
                     return null;
