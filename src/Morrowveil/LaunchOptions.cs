@@ -74,7 +74,10 @@ public sealed class LaunchOptions
                 case "--frames": o.Frames = NextInt(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--seed": o.Seed = NextInt(); break;
-                case "--data-dir": o.DataDir = Next(); break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new ArgumentException("--data-dir needs a folder name, not an empty text");
+                    break;
                 case "--state": o.StateFile = Next(); break;
                 case "--dump-state": o.DumpState = Next(); break;
                 case "--debug-view": o.DebugView = true; break;
