@@ -34,6 +34,7 @@ public class KeyHints : Behaviour
             Hint(GameAction.Throw, "X"),
             Hint(GameAction.Help, "Back"),
             Hint(GameAction.Settings, "—"),
+            Hint(GameAction.Reward, "—"),
             Hint(GameAction.Pause, "Start"),
         }.Where(h => !h.StartsWith("— ")));
     }
