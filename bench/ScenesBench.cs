@@ -322,7 +322,7 @@ public static class ScenesBench
             };
         });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"probe timeline: window open {windowOpen:F3} s, scene loaded {loaded:F3} s, first frame's drawing begun {drawStart:F3} s, drawn {firstFrame:F3} s (of it the scene's submission {firstScene:F0} ms)"));
+            $"probe timeline: window open {windowOpen:F3} s, scene loaded {loaded:F3} s, first frame's drawing begun {drawStart:F3} s, drawn {firstFrame:F3} s (of it the scene's submission {firstScene:F0} ms, the programs' warm-up {host.RenderStats.WarmUpMilliseconds:F0} ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"probe {firstFrame:F3} {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1} {host.RenderStats.ProgramsCompiled} {host.RenderStats.CompileMilliseconds:F0} {host.RenderStats.PrepareMilliseconds:F0}"));
         try
