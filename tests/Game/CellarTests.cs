@@ -101,7 +101,7 @@ public sealed class CellarTests : CellarPlay
 
         // from the last stone he runs for the glowing mouth in the west wall, drops into the pit and climbs
         // out along the tunnel behind the bays into the first bay; the skeletons find no way after him
-        Walk((-5.9f, 38.4f), (-8.6f, 38.2f), (-8.6f, 34.8f), (-8.6f, 18), (-5, 18), (0, 16.8f));
+        Walk((-5.6f, 38.4f), (-8.6f, 38.2f), (-8.6f, 34.8f), (-8.6f, 18), (-5, 18), (0, 16.8f));
         Assert.False(VariblesGlobal._PlayerDead, "the skeletons caught him on his way out");
         Assert.True(At.Y < 1.2f, $"he is not on the floor of the first bay: {At}");
         var nav = new NavMeshPath();
