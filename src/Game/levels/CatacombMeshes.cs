@@ -9,7 +9,7 @@ namespace Morrowveil.Game;
 /// niche, stacks of long bones laid ends-out, bones lying across and skulls looking out, in one low mesh
 /// per niche with the shade of each bone in its vertex colours. The catacombs line their passages with
 /// dozens of niches, so every skull and bone is cut with as few faces as still read as one: a skull is
-/// an ellipsoid of 36 faces with dark sockets, a bone end a low five-sided boss, a long bone a knobbed
+/// an ellipsoid of 30 faces with dark sockets, a bone end a low five-sided boss, a long bone a knobbed
 /// three-sided rod. Sizes in metres in the space of <c>Props/Catacomb/Niches</c>: origin on the floor at
 /// the middle of the wall, the niches open along +z, three bays of 0.8 m between shelves.
 /// </summary>
@@ -32,25 +32,36 @@ public static class CatacombMeshes
         {
             int seed = v;
             Mesh.RegisterGenerator("NicheBones" + v, () => NicheBones(seed));
+            Mesh.RegisterGenerator("NicheBoneEnds" + v, () => NicheBoneEnds(seed));
         }
     }
 
-    /// <summary>The filling of one niche; <paramref name="variant"/> picks one of the fixed arrangements.</summary>
-    public static Mesh NicheBones(int variant)
+    /// <summary>The bones and skulls of one niche; <paramref name="variant"/> picks one of the fixed arrangements.</summary>
+    public static Mesh NicheBones(int variant) => Fill(variant).Bones;
+
+    /// <summary>
+    /// The ends of the stacked bones of the same niche: a strip of quads per row of ends, one round end
+    /// per unit of texture (drawn with the soft spot of <c>Props/Catacomb/Materials/BoneEnds</c>, pale
+    /// ends over the dark gaps of the stack behind).
+    /// </summary>
+    public static Mesh NicheBoneEnds(int variant) => Fill(variant).Ends;
+
+    private static (Mesh Bones, Mesh Ends) Fill(int variant)
     {
         var b = new Builder();
+        var ends = new Builder();
         var rng = new Random(7103 + 977 * variant);
         for (int level = 0; level < Levels.Length; level++)
             for (int bay = 0; bay < BayX.Length; bay++)
             {
                 var (floor, height) = Levels[level];
-                Compartment(b, rng, new Vector3(BayX[bay], floor, 0), height);
+                Compartment(b, ends, rng, new Vector3(BayX[bay], floor, 0), height);
             }
-        return b.ToMesh("NicheBones" + variant);
+        return (b.ToMesh("NicheBones" + variant), ends.ToMesh("NicheBoneEnds" + variant));
     }
 
     /// <summary>One compartment, its floor's middle at <paramref name="at"/>: one of four fillings.</summary>
-    private static void Compartment(Builder b, Random rng, Vector3 at, float height)
+    private static void Compartment(Builder b, Builder ends, Random rng, Vector3 at, float height)
     {
         float half = BayWidth / 2;
         switch (rng.Next(4))
@@ -59,7 +70,7 @@ public static class CatacombMeshes
             {
                 // a stack of bones ends-out, two skulls on it
                 float h = 0.22f + 0.1f * rng.NextSingle();
-                Stack(b, rng, at.X - half, at.X + half, at.Y, at.Y + h);
+                Stack(b, ends, rng, at.X - half, at.X + half, at.Y, at.Y + h);
                 Skull(b, rng, at + new Vector3(-0.17f + 0.04f * rng.NextSingle(), h, 0));
                 Skull(b, rng, at + new Vector3(0.17f - 0.04f * rng.NextSingle(), h, 0));
                 break;
@@ -68,7 +79,7 @@ public static class CatacombMeshes
             {
                 // a row of three skulls on a low stack
                 float h = 0.11f;
-                Stack(b, rng, at.X - half, at.X + half, at.Y, at.Y + h);
+                Stack(b, ends, rng, at.X - half, at.X + half, at.Y, at.Y + h);
                 for (int i = -1; i <= 1; i++) Skull(b, rng, at + new Vector3(i * 0.24f + 0.03f * (rng.NextSingle() - 0.5f), h, 0));
                 break;
             }
@@ -84,8 +95,8 @@ public static class CatacombMeshes
             default:
             {
                 // a tall stack, one skull on top
-                float h = Math.Min(height - 0.22f, 0.4f + 0.12f * rng.NextSingle());
-                Stack(b, rng, at.X - half, at.X + half, at.Y, at.Y + h);
+                float h = Math.Min(height - 0.22f, 0.36f + 0.1f * rng.NextSingle());
+                Stack(b, ends, rng, at.X - half, at.X + half, at.Y, at.Y + h);
                 Skull(b, rng, at + new Vector3(0.2f * (rng.NextSingle() - 0.5f), h, 0));
                 break;
             }
@@ -96,11 +107,12 @@ public static class CatacombMeshes
 
     /// <summary>
     /// A block of long bones stacked with their ends out, from x0 to x1 and y0 to y1: the dark gaps
-    /// between them as the block's front, and a knob for each bone end.
+    /// between them as the block's front, and a row of round ends for every course, each course set off
+    /// by half an end from the one below.
     /// </summary>
-    private static void Stack(Builder b, Random rng, float x0, float x1, float y0, float y1)
+    private static void Stack(Builder b, Builder ends, Random rng, float x0, float x1, float y0, float y1)
     {
-        var gap = new Color(0.22f, 0.18f, 0.13f, 1);
+        var gap = new Color(0.2f, 0.16f, 0.12f, 1);
         var top = new Color(0.6f, 0.56f, 0.46f, 1);
         b.Quad(new(x0, y0, Front), new(x1, y0, Front), new(x1, y1, Front), new(x0, y1, Front), gap);
         b.Quad(new(x0, y1, Front), new(x1, y1, Front), new(x1, y1, Back), new(x0, y1, Back), top);
@@ -109,32 +121,17 @@ public static class CatacombMeshes
         float dy = (y1 - y0) / rows;
         for (int r = 0; r < rows; r++)
         {
-            float shift = (r & 1) == 0 ? 0.25f : 0.75f;
-            int cols = (int)((x1 - x0) / pitch - shift + 0.5f);
-            for (int c = 0; c < cols; c++)
-            {
-                float x = x0 + (c + shift) * pitch + 0.015f * (rng.NextSingle() - 0.5f);
-                float y = y0 + (r + 0.5f) * dy + 0.012f * (rng.NextSingle() - 0.5f);
-                float radius = 0.038f + 0.01f * rng.NextSingle();
-                Knob(b, new Vector3(x, y, Front), radius, 0.008f + 0.012f * rng.NextSingle(), rng.NextSingle() * MathF.Tau, Aged(rng));
-            }
+            float shift = (r & 1) == 0 ? 0.5f : 0f;
+            float xa = x0 - shift * pitch;
+            int cols = (int)MathF.Ceiling((x1 - xa) / pitch);
+            float ya = y0 + r * dy, yb = ya + dy;
+            float shade = Aged(rng);
+            var c = new Color(shade, shade * 0.97f, shade * 0.92f, 1);
+            float z = Front + 0.003f;
+            float xb = xa + cols * pitch;
+            ends.Quad(ends.Vertex(new(xa, ya, z), c, new(0, 1)), ends.Vertex(new(xb, ya, z), c, new(cols, 1)),
+                ends.Vertex(new(xb, yb, z), c, new(cols, 0)), ends.Vertex(new(xa, yb, z), c, new(0, 0)));
         }
-    }
-
-    /// <summary>A bone end in a stack: a low five-sided boss, pale in the middle, shaded at its rim.</summary>
-    private static void Knob(Builder b, Vector3 at, float radius, float rise, float turn, float shade)
-    {
-        var light = new Color(0.98f * shade, 0.94f * shade, 0.84f * shade, 1);
-        var rimColor = new Color(0.72f * shade, 0.67f * shade, 0.56f * shade, 1);
-        int t = b.Vertex(at + new Vector3(0, 0, rise), light);
-        const int sides = 5;
-        int rim = b.Count;
-        for (int k = 0; k < sides; k++)
-        {
-            float a = turn + k * MathF.Tau / sides;
-            b.Vertex(at + new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0.002f), rimColor);
-        }
-        for (int k = 0; k < sides; k++) b.Triangle(t, rim + k, rim + (k + 1) % sides);
     }
 
     /// <summary>A long bone lying across, its middle at <paramref name="at"/>: a three-sided rod thickening to knobs at both ends.</summary>
@@ -178,7 +175,7 @@ public static class CatacombMeshes
 
     /// <summary>
     /// A skull resting on <paramref name="at"/> and looking out (+z), a little turned: a low ellipsoid of
-    /// 36 faces, darker underneath, with two dark sockets and the hole of the nose.
+    /// 30 faces, darker underneath, with two dark sockets and the hole of the nose.
     /// </summary>
     private static void Skull(Builder b, Random rng, Vector3 at)
     {
@@ -196,7 +193,7 @@ public static class CatacombMeshes
             if (n.Y < 0 && n.Z > 0) p.X *= 0.8f;
             return centre + Vector3.Transform(p, rot);
         }
-        const int around = 6;
+        const int around = 5;
         ReadOnlySpan<(float Lat, float Shade)> rings = [(-0.6f, 0.62f), (0.15f, 0.9f), (0.85f, 1f)];
         int top = b.Vertex(P(MathF.PI / 2, 0), Bone(1f));
         int bottom = b.Vertex(P(-MathF.PI / 2, 0), Bone(0.5f));
@@ -241,14 +238,16 @@ public static class CatacombMeshes
     private sealed class Builder
     {
         private readonly List<Vector3> _v = new();
+        private readonly List<Vector2> _uv = new();
         private readonly List<Color> _c = new();
         private readonly List<int> _i = new();
 
         public int Count => _v.Count;
 
-        public int Vertex(Vector3 p, Color c)
+        public int Vertex(Vector3 p, Color c, Vector2 uv = default)
         {
             _v.Add(p);
+            _uv.Add(uv);
             _c.Add(c);
             return _v.Count - 1;
         }
@@ -267,6 +266,6 @@ public static class CatacombMeshes
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) =>
             Quad(Vertex(a, color), Vertex(b, color), Vertex(c, color), Vertex(d, color));
 
-        public Mesh ToMesh(string name) => new([.. _v], [.. _i], null, new Vector2[_v.Count], [.. _c], name);
+        public Mesh ToMesh(string name) => new([.. _v], [.. _i], null, [.. _uv], [.. _c], name);
     }
 }
