@@ -39,13 +39,38 @@ public static class Program
             }
         }
 
+        var scene = options.Scene ?? GameModule.FirstScene;
+        // a scene that does not exist is a bad value of the command line, refused before a window opens
+        var scenes = new AssetDatabase(RuntimeOptions.DefaultAssetRoot(), new TypeRegistry([]));
+        if (!scenes.SceneExists(scene))
+        {
+            Console.Error.WriteLine($"Morrowveil: there is no scene '{scene}' (the scenes are: {string.Join(", ", scenes.SceneNames())})");
+            return 2;
+        }
+
         var dataDir = options.DataDir ?? LaunchOptions.DefaultDataDir();
-        Directory.CreateDirectory(dataDir);
-        var log = new Log();
-        log.OpenFile(Path.Combine(dataDir, "morrowveil.log"));
+        using var folder = DataFolder.Prepare(dataDir);
+        if (!folder.Usable)
+        {
+            // a folder asked for by name is a bad value; the default one only costs the saves
+            if (options.DataDir != null)
+            {
+                Console.Error.WriteLine($"Morrowveil: the data folder '{dataDir}' cannot be used: {folder.Problem}");
+                return 2;
+            }
+            Console.Error.WriteLine($"Morrowveil: the data folder '{dataDir}' cannot be used ({folder.Problem}); the game runs without saving");
+        }
+        else if (folder.Lock() is { } taken)
+        {
+            Console.Error.WriteLine($"Morrowveil: the data folder '{dataDir}' cannot be used: {taken}");
+            return 3;
+        }
+        // the console shows warnings and errors; the log file keeps every line
+        var log = new Log { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
+        if (folder.Usable) OpenLogFile(log, Path.Combine(dataDir, "morrowveil.log"));
         // the player's options of this machine: sound, window, keys, language
-        GameSettings.FilePath = Path.Combine(dataDir, SettingsFile.FileName);
-        GameSettings.Current = SettingsFile.Read(GameSettings.FilePath, log);
+        GameSettings.FilePath = folder.Usable ? Path.Combine(dataDir, SettingsFile.FileName) : null;
+        GameSettings.Current = GameSettings.FilePath != null ? SettingsFile.Read(GameSettings.FilePath, log) : new GameSettings();
         var runtimeOptions = new RuntimeOptions
         {
             Assemblies = new[] { GameModule.Assembly },
@@ -53,15 +78,21 @@ public static class Program
             DataDirectory = dataDir,
             Log = log,
         };
-        var scene = options.Scene ?? GameModule.FirstScene;
         int exitCode = 1;
         try
         {
-            exitCode = options.Headless ? RunHeadless(runtimeOptions, options, scene, state) : RunDesktop(runtimeOptions, options, scene, state);
+            exitCode = options.Headless ? RunHeadless(runtimeOptions, options, scene, state, folder) : RunDesktop(runtimeOptions, options, scene, state, folder);
         }
         catch (DataException ex)
         {
             Console.Error.WriteLine("Morrowveil: " + ex.Message);
+        }
+        catch (NoDisplayException ex)
+        {
+            Console.Error.WriteLine($"Morrowveil: {ex.Message}. The game needs a desktop to open its window in; on a machine " +
+                                    "without one, run it inside an X server of its own:\n" +
+                                    "  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Morrowveil -c Release\n" +
+                                    "or without a window: --headless --frames N");
         }
         finally
         {
@@ -69,6 +100,25 @@ public static class Program
             if (options.DumpState != null && !DumpState(options.DumpState)) exitCode = 1;
         }
         return exitCode;
+    }
+
+    private static void OpenLogFile(Log log, string path)
+    {
+        try
+        {
+            log.OpenFile(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Morrowveil: the log file '{path}' cannot be written ({ex.Message}); the log goes to the console only");
+        }
+    }
+
+    /// <summary>Points the saves at the data folder, or turns them off when the folder cannot be used.</summary>
+    private static void PrepareSaves(DataFolder folder)
+    {
+        if (folder.Usable) SaveController.RemoveStaleTemporaryFiles();
+        else SaveController.TurnOffSaving($"the data folder '{folder.Path}' cannot be used: {folder.Problem}");
     }
 
     // the engine's house-ad network, in the mode the command line asks for
@@ -90,7 +140,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(RuntimeOptions runtimeOptions, LaunchOptions options, string scene, StateFile.Changes? state)
+    private static int RunHeadless(RuntimeOptions runtimeOptions, LaunchOptions options, string scene, StateFile.Changes? state, DataFolder folder)
     {
         var host = new HeadlessHost(new RuntimeOptions
         {
@@ -104,6 +154,7 @@ public static class Program
         rt.Input.MouseAsTouch = options.Device == "mobile";
         InstallAds(rt, options);
         GameModule.Configure(rt, options.Device);
+        PrepareSaves(folder);
         state?.Apply();
         rt.LoadSceneNow(scene);
         var times = new double[options.Frames];
@@ -120,7 +171,7 @@ public static class Program
         return rt.Log.ErrorCount == 0 ? 0 : 1;
     }
 
-    private static int RunDesktop(RuntimeOptions runtimeOptions, LaunchOptions options, string scene, StateFile.Changes? state)
+    private static int RunDesktop(RuntimeOptions runtimeOptions, LaunchOptions options, string scene, StateFile.Changes? state, DataFolder folder)
     {
         var host = new DesktopHost(runtimeOptions, new DesktopOptions
         {
@@ -137,6 +188,7 @@ public static class Program
         {
             InstallAds(rt, options);
             GameModule.Configure(rt, options.Device);
+            PrepareSaves(folder);
             state?.Apply();
             rt.LoadSceneNow(scene);
         });
