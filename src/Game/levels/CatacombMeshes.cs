@@ -5,13 +5,15 @@ namespace Morrowveil.Game;
 
 /// <summary>
 /// The contents of the catacombs' burial niches, built in code once when first named in a data file
-/// (<c>mesh: {generated: NicheBones0}</c> .. <c>NicheBones2</c>): for each of the nine compartments of a
-/// niche, stacks of long bones laid ends-out, bones lying across and skulls looking out, in one low mesh
-/// per niche with the shade of each bone in its vertex colours. The catacombs line their passages with
-/// dozens of niches, so every skull and bone is cut with as few faces as still read as one: a skull is
-/// an ellipsoid of 30 faces with dark sockets, a bone end a low five-sided boss, a long bone a knobbed
-/// three-sided rod. Sizes in metres in the space of <c>Props/Catacomb/Niches</c>: origin on the floor at
-/// the middle of the wall, the niches open along +z, three bays of 0.8 m between shelves.
+/// (<c>mesh: {generated: NicheBones0}</c> .. <c>NicheBones2</c>, and <c>NicheBoneEnds0</c> .. <c>2</c>):
+/// for each of the nine compartments of a niche, stacks of long bones laid ends-out, bones lying across
+/// and skulls looking out, in one low mesh per niche with the shade of each bone in its vertex colours,
+/// and beside it the round ends of the stacked bones as strips of texture. The catacombs line their
+/// passages with dozens of niches, and the software rasteriser pays for every small face under every
+/// light, so every piece is cut with as few faces as still read as one: a skull is an ellipsoid of 30
+/// faces with dark sockets, a long bone a knobbed three-sided rod, a course of bone ends two triangles.
+/// Sizes in metres in the space of <c>Props/Catacomb/Niches</c>: origin on the floor at the middle of
+/// the wall, the niches open along +z, three bays of 0.8 m between shelves.
 /// </summary>
 public static class CatacombMeshes
 {
