@@ -114,7 +114,7 @@ public static class CatacombMeshes
     /// </summary>
     private static void Stack(Builder b, Builder ends, Random rng, float x0, float x1, float y0, float y1)
     {
-        var gap = new Color(0.2f, 0.16f, 0.12f, 1);
+        var gap = new Color(0.26f, 0.22f, 0.17f, 1);
         var top = new Color(0.6f, 0.56f, 0.46f, 1);
         b.Quad(new(x0, y0, Front), new(x1, y0, Front), new(x1, y1, Front), new(x0, y1, Front), gap);
         b.Quad(new(x0, y1, Front), new(x1, y1, Front), new(x1, y1, Back), new(x0, y1, Back), top);
