@@ -56,8 +56,11 @@ public static class GameProcess
         };
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             psi.Environment[name] = value;
+        // under xvfb-run the program's own exit code is printed and read back: xvfb-run answers 5 of its own
+        // when it cannot tidy its temporary folder, which says nothing of the game
         if (underXvfb)
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", program }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "\"$0\" \"$@\"; code=$?; echo \"" + ExitMark + "$code\" >&2; exit $code", program })
+                psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {psi.FileName}");
@@ -71,8 +74,18 @@ public static class GameProcess
             Assert.Fail($"{timeoutMessage}\n{stdout.Result}{stderr.Result}");
         }
         p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+        var output = stdout.Result + stderr.Result;
+        int code = p.ExitCode;
+        int mark = output.LastIndexOf(ExitMark, StringComparison.Ordinal);
+        if (underXvfb && mark >= 0)
+        {
+            var digits = new string(output[(mark + ExitMark.Length)..].TakeWhile(char.IsAsciiDigit).ToArray());
+            if (int.TryParse(digits, out var own)) code = own;
+        }
+        return new Result(code, output);
     }
+
+    private const string ExitMark = "[game exit code ";
 
     private static (string Program, List<string> Args) Command(IReadOnlyList<string> args)
     {
