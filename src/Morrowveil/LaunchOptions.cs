@@ -18,6 +18,12 @@ public sealed class LaunchOptions
     public bool DebugView { get; private set; }
     /// <summary>How the house advertising network behaves: ok, nofill, failshow or offline.</summary>
     public string Ads { get; private set; } = "ok";
+    /// <summary>Write every frame's input and frame time to this file.</summary>
+    public string? Record { get; private set; }
+    /// <summary>Play this recording back in place of the devices.</summary>
+    public string? Replay { get; private set; }
+    /// <summary>Play this recording back in the window as fast as it draws, and print the frame rates.</summary>
+    public string? Timedemo { get; private set; }
 
     public const string Usage = """
         Morrowveil — a first-person horror and escape game.
@@ -36,6 +42,11 @@ public sealed class LaunchOptions
           --ads ok|nofill|failshow|offline
                                    how the house advertising network behaves: fills and shows (default),
                                    fills nothing, fails every show, or the device is offline
+          --record FILE            write every frame's input and frame time (and the seed, the start and the
+                                   version) to FILE
+          --replay FILE            play a recording back, headless or in the window, from its own start
+          --timedemo FILE          play a recording back in the window as fast as it draws; print frames,
+                                   seconds, average, 1 % low and worst frame
           --help                   show this text
         """;
 
@@ -81,11 +92,18 @@ public sealed class LaunchOptions
                     if (Morrowveil.Engine.Ads.HouseAdSettings.ParseMode(o.Ads) == null)
                         throw new ArgumentException($"--ads takes ok, nofill, failshow or offline, not '{o.Ads}'");
                     break;
+                case "--record": o.Record = Next(); break;
+                case "--replay": o.Replay = Next(); break;
+                case "--timedemo": o.Timedemo = Next(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }
         }
-        if (o.Headless && o.Frames == 0) throw new ArgumentException("--headless needs --frames N");
+        if (o.Replay != null && o.Timedemo != null) throw new ArgumentException("--replay and --timedemo both play a recording: give one");
+        if (o.Timedemo != null && o.Headless) throw new ArgumentException("--timedemo measures the window; drop --headless");
+        if ((o.Replay ?? o.Timedemo) != null && o.Scene != null) throw new ArgumentException("a recording starts in its own scene; drop --scene");
+        if ((o.Replay ?? o.Timedemo) != null && o.StateFile != null) throw new ArgumentException("a recording starts from its own state; drop --state");
+        if (o.Headless && o.Frames == 0 && o.Replay == null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
         return o;
     }

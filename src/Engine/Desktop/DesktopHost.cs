@@ -45,8 +45,8 @@ public sealed class DesktopHost
     public int Run(Action<Runtime> beforeFirstFrame)
     {
         var flags = ConfigFlags.ResizableWindow | (_options.Antialiasing ? ConfigFlags.Msaa4xHint : 0);
-        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        _vsync = _options.VSync;
+        if (VSyncWanted) flags |= ConfigFlags.VSyncHint;
+        _vsync = VSyncWanted;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var display = Runtime.Display;
@@ -84,10 +84,13 @@ public sealed class DesktopHost
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = frames == 0 ? 1f / 60f : (float)(now - last);
                 last = now;
-                Runtime.Step(dt, input);
                 if (frames > 0) FrameTimes.Add(dt);
+                var hook = _options.Hook;
+                if (hook != null && !hook.BeforeFrame(ref input, ref dt)) break;
+                Runtime.Step(dt, input);
                 ApplyCursor();
-                Runtime.SetPaused(!Raylib.IsWindowFocused() && frames > 10 && _options.Frames == 0);
+                if (hook is not { OwnsPause: true })
+                    Runtime.SetPaused(!Raylib.IsWindowFocused() && frames > 10 && _options.Frames == 0);
                 HandleHostKeys();
                 frames++;
                 if (_options.Frames > 0 && frames >= _options.Frames) break;
@@ -105,14 +108,16 @@ public sealed class DesktopHost
         return 0;
     }
 
+    private bool VSyncWanted => _options.VSync && !_options.Unthrottled;
+
     private void ApplyFrameRate()
     {
         int target = Runtime.Time.TargetFrameRate;
         int cap = _display?.FrameCap ?? 0;
         if (cap > 0 && (target <= 0 || cap < target)) target = cap;
-        Raylib.SetTargetFPS(_options.Frames > 0 ? 0 : target > 0 ? target : 0);
+        Raylib.SetTargetFPS(_options.Frames > 0 || _options.Unthrottled ? 0 : target > 0 ? target : 0);
         // the game may switch vertical sync off (or on again) while it runs; a window opened without it keeps it off
-        bool vsync = _options.VSync && Runtime.Time.VSyncCount > 0 && Runtime.Display.VSync;
+        bool vsync = VSyncWanted && Runtime.Time.VSyncCount > 0 && Runtime.Display.VSync;
         if (vsync == _vsync) return;
         if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);

@@ -1,0 +1,37 @@
+using Morrowveil.Engine;
+using Morrowveil.Engine.Desktop;
+
+namespace Morrowveil;
+
+/// <summary>Keeps every frame's input and frame time (after whatever drives the game) in a recording.</summary>
+public sealed class RecordHook(Recording recording, Runtime runtime, IFrameHook? inner = null) : IFrameHook
+{
+    public Recording Recording { get; } = recording;
+    public bool OwnsPause => inner?.OwnsPause ?? false;
+
+    public bool BeforeFrame(ref InputFrame input, ref float frameTime)
+    {
+        if (inner != null && !inner.BeforeFrame(ref input, ref frameTime)) return false;
+        Recording.Frames.Add(new Recording.Frame(frameTime, Recording.Copy(input), runtime.Paused));
+        return true;
+    }
+}
+
+/// <summary>Plays a recording's frames back in place of the devices; the run ends with the last one.</summary>
+public sealed class ReplayHook(Recording recording, Runtime runtime) : IFrameHook
+{
+    private int _next;
+
+    public bool OwnsPause => true;
+    public int FramesPlayed => _next;
+
+    public bool BeforeFrame(ref InputFrame input, ref float frameTime)
+    {
+        if (_next >= recording.Frames.Count) return false;
+        var f = recording.Frames[_next++];
+        input = Recording.Copy(f.Input);
+        frameTime = f.FrameTime;
+        runtime.SetPaused(f.Paused);
+        return true;
+    }
+}
