@@ -7,6 +7,7 @@ namespace Morrowveil;
 public sealed class RecordHook(Recording recording, Runtime runtime, IFrameHook? inner = null) : IFrameHook
 {
     public Recording Recording { get; } = recording;
+    public IFrameHook? Inner => inner;
     public bool OwnsPause => inner?.OwnsPause ?? false;
 
     public bool BeforeFrame(ref InputFrame input, ref float frameTime)
@@ -32,6 +33,21 @@ public sealed class ReplayHook(Recording recording, Runtime runtime) : IFrameHoo
         input = Recording.Copy(f.Input);
         frameTime = f.FrameTime;
         runtime.SetPaused(f.Paused);
+        return true;
+    }
+}
+
+/// <summary>Lets the autopilot give every frame's input; the run ends when it reaches the finale or gives up.</summary>
+public sealed class AutopilotHook(Morrowveil.Game.Autopilot pilot) : IFrameHook
+{
+    public Morrowveil.Game.Autopilot Pilot { get; } = pilot;
+    /// <summary>The autopilot plays on when the window loses the focus.</summary>
+    public bool OwnsPause => true;
+
+    public bool BeforeFrame(ref InputFrame input, ref float frameTime)
+    {
+        if (Pilot.Done) return false;
+        input = Pilot.NextFrame(frameTime, input.ScreenSize);
         return true;
     }
 }

@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public string? Replay { get; private set; }
     /// <summary>Play this recording back in the window as fast as it draws, and print the frame rates.</summary>
     public string? Timedemo { get; private set; }
+    /// <summary>Let the autopilot play the game on this difficulty (easy, normal or hard).</summary>
+    public string? Autoplay { get; private set; }
 
     public const string Usage = """
         Morrowveil — a first-person horror and escape game.
@@ -47,6 +49,9 @@ public sealed class LaunchOptions
           --replay FILE            play a recording back, headless or in the window, from its own start
           --timedemo FILE          play a recording back in the window as fast as it draws; print frames,
                                    seconds, average, 1 % low and worst frame
+          --autoplay easy|normal|hard
+                                   the autopilot plays from the first screen to the finale (headless as fast
+                                   as it can, in the window at real speed); exit code 0 only at the finale
           --help                   show this text
         """;
 
@@ -95,6 +100,10 @@ public sealed class LaunchOptions
                 case "--record": o.Record = Next(); break;
                 case "--replay": o.Replay = Next(); break;
                 case "--timedemo": o.Timedemo = Next(); break;
+                case "--autoplay":
+                    o.Autoplay = Next();
+                    if (o.Autoplay is not ("easy" or "normal" or "hard")) throw new ArgumentException($"--autoplay takes easy, normal or hard, not '{o.Autoplay}'");
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }
@@ -103,7 +112,9 @@ public sealed class LaunchOptions
         if (o.Timedemo != null && o.Headless) throw new ArgumentException("--timedemo measures the window; drop --headless");
         if ((o.Replay ?? o.Timedemo) != null && o.Scene != null) throw new ArgumentException("a recording starts in its own scene; drop --scene");
         if ((o.Replay ?? o.Timedemo) != null && o.StateFile != null) throw new ArgumentException("a recording starts from its own state; drop --state");
-        if (o.Headless && o.Frames == 0 && o.Replay == null) throw new ArgumentException("--headless needs --frames N");
+        if (o.Autoplay != null && (o.Replay ?? o.Timedemo) != null) throw new ArgumentException("--autoplay plays by itself; it cannot play a recording too");
+        if (o.Autoplay != null && o.Device == "mobile") throw new ArgumentException("--autoplay plays with keyboard and mouse; drop --device mobile");
+        if (o.Headless && o.Frames == 0 && o.Replay == null && o.Autoplay == null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
         return o;
     }

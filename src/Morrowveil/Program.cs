@@ -90,6 +90,8 @@ public static class Program
     private static (IFrameHook? Hook, RecordHook? Recorder) Hooks(Runtime rt, LaunchOptions options, Start start)
     {
         IFrameHook? hook = start.Played != null ? new ReplayHook(start.Played, rt) : null;
+        if (options.Autoplay != null)
+            hook = new AutopilotHook(new Autopilot(rt, AutopilotRoute.Load(rt.Assets), options.Autoplay, Console.WriteLine));
         RecordHook? recorder = null;
         if (options.Record != null)
         {
@@ -159,6 +161,7 @@ public static class Program
             Console.WriteLine($"scene {rt.Scene.Name}: {times.Count} frames, median {times[times.Count / 2]:F3} ms, " +
                               $"p95 {times[(int)(times.Count * 0.95)]:F3} ms, max {times[^1]:F3} ms per frame, {rt.Log.ErrorCount} errors logged");
         int saved = SaveRecording(recorder, options.Record);
+        if (Pilot(hook) is { } pilot) return Finish(pilot) == 0 && saved == 0 ? 0 : 1;
         return rt.Log.ErrorCount == 0 && saved == 0 ? 0 : 1;
     }
 
@@ -186,7 +189,23 @@ public static class Program
         if (options.Frames == 0 && start.Played == null) settings.Save(runtimeOptions.Log);
         if (options.Timedemo != null) Console.WriteLine(Timedemo.Report(host.FrameTimes, start.Played!));
         if (SaveRecording(recorder, options.Record) != 0 && code == 0) code = 1;
+        if (Pilot(hook) is { } pilot && Finish(pilot) != 0) code = 1;
         return code;
+    }
+
+    private static Autopilot? Pilot(IFrameHook? hook) => hook switch
+    {
+        AutopilotHook a => a.Pilot,
+        RecordHook r => Pilot(r.Inner),
+        _ => null,
+    };
+
+    /// <summary>Prints the autopilot's summary; 0 when it reached the finale.</summary>
+    private static int Finish(Autopilot pilot)
+    {
+        if (!pilot.Done) pilot.Stop("the run ended first");
+        Console.WriteLine(pilot.Summary);
+        return pilot.Finished ? 0 : 1;
     }
 
     private sealed class LateHook(Func<IFrameHook?> hook) : IFrameHook
