@@ -25,9 +25,12 @@ public sealed class ReplayHook(Recording recording, Runtime runtime) : IFrameHoo
 
     public bool OwnsPause => true;
     public int FramesPlayed => _next;
+    /// <summary>The scene each frame played in (for the timed demo's figures per scene).</summary>
+    public List<string> Scenes { get; } = new();
 
     public bool BeforeFrame(ref InputFrame input, ref float frameTime)
     {
+        Scenes.Add(runtime.Scene.Name);
         if (_next >= recording.Frames.Count) return false;
         var f = recording.Frames[_next++];
         input = Recording.Copy(f.Input);

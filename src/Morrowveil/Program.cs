@@ -187,7 +187,7 @@ public static class Program
         if (start.Played == null) host.Runtime.Display.WindowChanged += () => settings.ReadWindow(host.Runtime.Display);
         int code = host.Run(rt => Begin(rt, start));
         if (options.Frames == 0 && start.Played == null) settings.Save(runtimeOptions.Log);
-        if (options.Timedemo != null) Console.WriteLine(Timedemo.Report(host.FrameTimes, start.Played!));
+        if (options.Timedemo != null) Console.WriteLine(Timedemo.Report(host.FrameTimes, start.Played!, (hook as ReplayHook)?.Scenes));
         if (SaveRecording(recorder, options.Record) != 0 && code == 0) code = 1;
         if (Pilot(hook) is { } pilot && Finish(pilot) != 0) code = 1;
         return code;

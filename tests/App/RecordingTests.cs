@@ -130,7 +130,33 @@ public sealed class RecordingTests : IDisposable
         Assert.Contains("Morrowveil: recording '" + file + "': " + Refusals.First(r => (string)r[0] == kind)[1], run.Output);
     }
 
+    [SkippableFact]
+    public void A_recorded_church_walk_replays_to_the_same_state_headless_and_in_the_window()
+    {
+        // the autopilot walks in from the consent screen and gathers the first things of the church
+        var walk = In("walk.mvrec");
+        var played = GameProcess.Run(["--headless", "--autoplay", "easy", "--frames", "1500", "--record", walk,
+                                      "--data-dir", In("played"), "--dump-state", In("played.json")]);
+        Assert.Contains("Game0     take Wood1", played.Output);
+        Assert.True(File.Exists(walk), played.Output);
+        var state = File.ReadAllText(In("played.json"));
+        Assert.Contains("\"_InventarWood\": 2", state);
+
+        var headless = GameProcess.Run(["--headless", "--replay", walk, "--data-dir", In("headless"), "--dump-state", In("headless.json")]);
+        Assert.Equal(0, headless.ExitCode);
+        Assert.Equal(state, File.ReadAllText(In("headless.json")));
+
+        bool display = GameProcess.HasDisplay;
+        Skip.If(!display && GameProcess.FindOnPath("xvfb-run") == null, "no display and no xvfb-run: the window replay is not tried");
+        var window = GameProcess.Run(["--replay", walk, "--data-dir", In("window"), "--dump-state", In("window.json")], underXvfb: !display, timeoutSeconds: 300);
+        Assert.Equal(0, window.ExitCode);
+        Assert.Equal(state, File.ReadAllText(In("window.json")));
+    }
+
     [Theory]
+    [InlineData("--autoplay fast", "--autoplay takes easy, normal or hard, not 'fast'")]
+    [InlineData("--autoplay easy --device mobile", "--autoplay plays with keyboard and mouse")]
+    [InlineData("--autoplay easy --replay x", "--autoplay plays by itself")]
     [InlineData("--replay x --timedemo y", "--replay and --timedemo both play a recording")]
     [InlineData("--timedemo x --headless", "--timedemo measures the window")]
     [InlineData("--replay x --scene Game0", "a recording starts in its own scene")]

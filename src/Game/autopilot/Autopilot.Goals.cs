@@ -517,8 +517,15 @@ public sealed partial class Autopilot
         var nun = _rt.Scene.FindObjectOfType<Nun>();
         if (nun == null || !nun.GameObject.ActiveInHierarchy || nun._State is 3 or 4 or 7) return null;
         float d = Vector3.Distance(nun.Transform.Position, PlayerPosition);
-        return d < 10 || (nun._SeePlayerTimer > 0 && d < 30) ? nun : null;
+        return d < CloseRange || (Hunting(nun) && d < 30) ? nun : null;
     }
+
+    /// <summary>Closer than this the nun is a danger whatever she is doing.</summary>
+    private const float CloseRange = 7f;
+
+    /// <summary>She has seen the player, or walks to where he stands.</summary>
+    private bool Hunting(Nun nun) =>
+        nun._SeePlayerTimer > 0 || (nun._State is 1 or 2 && Vector3.Distance(nun._PositionGo, PlayerPosition) < 6);
 
     private bool Inside(G0_HideZone zone)
     {
@@ -560,14 +567,20 @@ public sealed partial class Autopilot
         for (float t = 0; t < 3 && !Inside(best); t += Dt) yield return Steer(centre with { Y = PlayerPosition.Y }, walk: true, pitchTo: 0);
         // in the booth: wait until she has gone her way
         float calm = 0;
-        for (float t = 0; t < 90; t += Dt)
+        for (float t = 0; t < 25; t += Dt)
         {
             float d = Vector3.Distance(nun.Transform.Position, PlayerPosition);
-            calm = d > 16 && nun._SeePlayerTimer <= 0 ? calm + Dt : 0;
-            if (calm > 2) break;
+            calm = d > CloseRange && nun._SeePlayerTimer <= 0 ? calm + Dt : 0;
+            if (calm > 1f) break;
+            if (t + Dt >= 25)
+            {
+                // she keeps watch at the booth: the autopilot goes on with its goals for a while instead
+                _hideAgainAt = GameTime + 20;
+                Say("the nun waits by the hiding place; goes on regardless");
+            }
             var p = PlayerPosition;
             yield return Inside(best) ? Steer(nun.Transform.Position + new Vector3(0, 1.5f, 0), walk: false) : Steer(centre with { Y = p.Y }, walk: true, pitchTo: 0);
         }
-        Say("leaves the hiding place");
+        if (GameTime >= _hideAgainAt) Say("leaves the hiding place");
     }
 }

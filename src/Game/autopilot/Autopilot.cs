@@ -32,6 +32,8 @@ public sealed partial class Autopilot
     private float _goalClock;
     private float _idleInScene;
     private float _sinceScene;
+    /// <summary>No hiding before this game time: she waited at the booth last time, so the autopilot goes about its goals.</summary>
+    private double _hideAgainAt;
     private const float SettleSeconds = 0.5f;
     private Act _last = Act.None;
 
@@ -54,7 +56,11 @@ public sealed partial class Autopilot
     public bool Finished { get; private set; }
     /// <summary>Why the autopilot gave up, or null.</summary>
     public string? Failure { get; private set; }
-    public bool Done => Finished || Failure != null;
+    public bool Done => Finished || Failure != null || Stopped;
+    /// <summary>The autopilot stops, content, when it arrives in this scene (for playing a part of the route).</summary>
+    public string? StopAt { get; set; }
+    /// <summary>It arrived in <see cref="StopAt"/>.</summary>
+    public bool Stopped { get; private set; }
     /// <summary>Game time since the first frame, in seconds of frame time.</summary>
     public double GameTime { get; private set; }
     public int Deaths { get; private set; }
@@ -134,7 +140,7 @@ public sealed partial class Autopilot
                 }
         if (dead && _reflex == null) return Act.None;
 
-        if (_reflex == null && Leg is { Hide: true } && !dead && NunThreat() is { } nun)
+        if (_reflex == null && Leg is { Hide: true } && GameTime > _hideAgainAt && !dead && NunThreat() is { } nun)
         {
             _reflex = Hide(nun).GetEnumerator();
             _reflexName = "hide";
@@ -183,6 +189,12 @@ public sealed partial class Autopilot
         {
             Finished = true;
             Say("reached Finish");
+            return;
+        }
+        if (scene == StopAt)
+        {
+            Stopped = true;
+            Say("arrived; stops here");
             return;
         }
         _recovering = null;
