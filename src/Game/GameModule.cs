@@ -28,6 +28,7 @@ public static class GameModule
 
         GameSettings.Current.Apply(runtime);
         SaveController.UseStore(Path.Combine(runtime.App.DataDirectory, SaveController.FileName), runtime.Log);
+        SaveNotices.Attach(runtime);
     }
 
     /// <summary>The font of every label that names none.</summary>

@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public string? DumpState { get; private set; }
     public bool Help { get; private set; }
     public bool DebugView { get; private set; }
+    public bool Verbose { get; private set; }
     /// <summary>How the house advertising network behaves: ok, nofill, failshow or offline.</summary>
     public string Ads { get; private set; } = "ok";
     /// <summary>Write every frame's input and frame time to this file.</summary>
@@ -41,6 +42,7 @@ public sealed class LaunchOptions
           --state FILE             set the game state (all or some fields) from a JSON file before the first scene
           --dump-state FILE        write the game state as JSON to FILE when the game exits
           --debug-view             start with the physics and navigation overlay (F3 toggles it)
+          --verbose                print every log line on the console, not only warnings and errors
           --ads ok|nofill|failshow|offline
                                    how the house advertising network behaves: fills and shows (default),
                                    fills nothing, fails every show, or the device is offline
@@ -88,10 +90,14 @@ public sealed class LaunchOptions
                 case "--frames": o.Frames = NextInt(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--seed": o.Seed = NextInt(); break;
-                case "--data-dir": o.DataDir = Next(); break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new ArgumentException("--data-dir needs a folder name, not an empty text");
+                    break;
                 case "--state": o.StateFile = Next(); break;
                 case "--dump-state": o.DumpState = Next(); break;
                 case "--debug-view": o.DebugView = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--ads":
                     o.Ads = Next();
                     if (Morrowveil.Engine.Ads.HouseAdSettings.ParseMode(o.Ads) == null)

@@ -35,17 +35,41 @@ public static class Program
             Console.Error.WriteLine("Morrowveil: " + ex.Message);
             return 2;
         }
-        var state = start.State;
+
+        var scene = start.Scene;
+        // a scene that does not exist is a bad value of the command line, refused before a window opens
+        var scenes = new AssetDatabase(RuntimeOptions.DefaultAssetRoot(), new TypeRegistry([]));
+        if (!scenes.SceneExists(scene))
+        {
+            Console.Error.WriteLine($"Morrowveil: there is no scene '{scene}' (the scenes are: {string.Join(", ", scenes.SceneNames())})");
+            return 2;
+        }
 
         var dataDir = options.DataDir ?? LaunchOptions.DefaultDataDir();
-        Directory.CreateDirectory(dataDir);
-        var log = new Log();
-        log.OpenFile(Path.Combine(dataDir, "morrowveil.log"));
+        using var folder = DataFolder.Prepare(dataDir);
+        if (!folder.Usable)
+        {
+            // a folder asked for by name is a bad value; the default one only costs the saves
+            if (options.DataDir != null)
+            {
+                Console.Error.WriteLine($"Morrowveil: the data folder '{dataDir}' cannot be used: {folder.Problem}");
+                return 2;
+            }
+            Console.Error.WriteLine($"Morrowveil: the data folder '{dataDir}' cannot be used ({folder.Problem}); the game runs without saving");
+        }
+        else if (folder.Lock() is { } taken)
+        {
+            Console.Error.WriteLine($"Morrowveil: the data folder '{dataDir}' cannot be used: {taken}");
+            return 3;
+        }
+        // the console shows warnings and errors; the log file keeps every line
+        var log = new Log { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
+        if (folder.Usable) OpenLogFile(log, Path.Combine(dataDir, "morrowveil.log"));
         // the player's options of this machine: sound, window, keys, language
-        GameSettings.FilePath = Path.Combine(dataDir, SettingsFile.FileName);
-        GameSettings.Current = SettingsFile.Read(GameSettings.FilePath, log);
+        GameSettings.FilePath = folder.Usable ? Path.Combine(dataDir, SettingsFile.FileName) : null;
+        GameSettings.Current = GameSettings.FilePath != null ? SettingsFile.Read(GameSettings.FilePath, log) : new GameSettings();
         // a recording plays with the options it was made with, and leaves this machine's own alone
-        if (start.Played != null) start.UseRecordedSettings(dataDir, log);
+        if (start.Played != null && folder.Usable) start.UseRecordedSettings(dataDir, log);
         var runtimeOptions = new RuntimeOptions
         {
             Assemblies = new[] { GameModule.Assembly },
@@ -53,15 +77,21 @@ public static class Program
             DataDirectory = dataDir,
             Log = log,
         };
-        var scene = start.Scene;
         int exitCode = 1;
         try
         {
-            exitCode = options.Headless ? RunHeadless(runtimeOptions, options, start) : RunDesktop(runtimeOptions, options, start);
+            exitCode = options.Headless ? RunHeadless(runtimeOptions, options, start, folder) : RunDesktop(runtimeOptions, options, start, folder);
         }
         catch (DataException ex)
         {
             Console.Error.WriteLine("Morrowveil: " + ex.Message);
+        }
+        catch (NoDisplayException ex)
+        {
+            Console.Error.WriteLine($"Morrowveil: {ex.Message}. The game needs a desktop to open its window in; on a machine " +
+                                    "without one, run it inside an X server of its own:\n" +
+                                    "  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Morrowveil -c Release\n" +
+                                    "or without a window: --headless --frames N");
         }
         finally
         {
@@ -71,16 +101,36 @@ public static class Program
         return exitCode;
     }
 
+    private static void OpenLogFile(Log log, string path)
+    {
+        try
+        {
+            log.OpenFile(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Morrowveil: the log file '{path}' cannot be written ({ex.Message}); the log goes to the console only");
+        }
+    }
+
+    /// <summary>Points the saves at the data folder, or turns them off when the folder cannot be used.</summary>
+    private static void PrepareSaves(DataFolder folder)
+    {
+        if (folder.Usable) SaveController.RemoveStaleTemporaryFiles();
+        else SaveController.TurnOffSaving($"the data folder '{folder.Path}' cannot be used: {folder.Problem}");
+    }
+
     // the engine's house-ad network, in the mode the command line asks for
     private static void InstallAds(Runtime rt, Start start) =>
         Morrowveil.Engine.Ads.AdServices.Install(rt, new Morrowveil.Engine.Ads.HouseAdNetwork(rt,
             new Morrowveil.Engine.Ads.HouseAdSettings { Mode = Morrowveil.Engine.Ads.HouseAdSettings.ParseMode(start.Ads)!.Value }));
 
     /// <summary>Sets up the game for the run's start and loads its first scene.</summary>
-    private static void Begin(Runtime rt, Start start)
+    private static void Begin(Runtime rt, Start start, DataFolder folder)
     {
         InstallAds(rt, start);
         GameModule.Configure(rt, start.Device);
+        PrepareSaves(folder);
         if (start.Played != null) start.UseRecordedLanguage();
         start.State?.Apply();
         rt.LoadSceneNow(start.Scene);
@@ -131,7 +181,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(RuntimeOptions runtimeOptions, LaunchOptions options, Start start)
+    private static int RunHeadless(RuntimeOptions runtimeOptions, LaunchOptions options, Start start, DataFolder folder)
     {
         var host = new HeadlessHost(new RuntimeOptions
         {
@@ -144,7 +194,7 @@ public static class Program
         var rt = host.Runtime;
         rt.Input.MouseAsTouch = start.Device == "mobile";
         var (hook, recorder) = Hooks(rt, options, start);
-        Begin(rt, start);
+        Begin(rt, start, folder);
         var times = new List<double>();
         var sw = new Stopwatch();
         while (options.Frames == 0 || times.Count < options.Frames)
@@ -165,7 +215,7 @@ public static class Program
         return rt.Log.ErrorCount == 0 && saved == 0 ? 0 : 1;
     }
 
-    private static int RunDesktop(RuntimeOptions runtimeOptions, LaunchOptions options, Start start)
+    private static int RunDesktop(RuntimeOptions runtimeOptions, LaunchOptions options, Start start, DataFolder folder)
     {
         IFrameHook? hook = null;
         RecordHook? recorder = null;
@@ -185,7 +235,7 @@ public static class Program
         settings.Apply(host.Runtime);
         // the window's size, place and mode as the player leaves them are kept for the next run
         if (start.Played == null) host.Runtime.Display.WindowChanged += () => settings.ReadWindow(host.Runtime.Display);
-        int code = host.Run(rt => Begin(rt, start));
+        int code = host.Run(rt => Begin(rt, start, folder));
         if (options.Frames == 0 && start.Played == null) settings.Save(runtimeOptions.Log);
         if (options.Timedemo != null) Console.WriteLine(Timedemo.Report(host.FrameTimes, start.Played!, (hook as ReplayHook)?.Scenes));
         if (SaveRecording(recorder, options.Record) != 0 && code == 0) code = 1;

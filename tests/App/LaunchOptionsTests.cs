@@ -48,7 +48,7 @@ public class LaunchOptionsTests
     [Fact]
     public void The_usage_text_lists_every_option()
     {
-        foreach (var option in new[] { "--scene", "--device", "--headless", "--frames", "--screenshot", "--seed", "--data-dir", "--help" })
+        foreach (var option in new[] { "--scene", "--device", "--headless", "--frames", "--screenshot", "--seed", "--data-dir", "--verbose", "--help" })
             Assert.Contains(option, LaunchOptions.Usage);
     }
 
@@ -74,6 +74,57 @@ public class LaunchOptionsTests
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("scene Demo: 10 frames, median", run.Output);
             Assert.True(File.Exists(Path.Combine(data, "morrowveil.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static readonly Dictionary<string, string> NoDisplay = new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+
+    [Fact]
+    public void A_scene_that_does_not_exist_is_refused_before_a_window_is_asked_for()
+    {
+        // with no display at all, a check made after the window would end in the no-display message instead
+        var run = GameProcess.Run(["--scene", "NoSuchScene", "--frames", "5"], environment: NoDisplay);
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains("there is no scene 'NoSuchScene'", run.Output);
+        Assert.Contains("Game0", run.Output); // the scenes there are
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_names_xvfb_run_and_exits_1()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "morrowveil-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = GameProcess.Run(["--scene", "Demo", "--frames", "5", "--data-dir", data], environment: NoDisplay);
+            Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.Output}");
+            Assert.Contains("no display was found", run.Output);
+            Assert.Contains("xvfb-run -a", run.Output);
+            Assert.DoesNotContain("GLFW", run.Output); // no native warnings before the message
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_console_shows_warnings_and_errors_and_verbose_every_line_while_the_log_file_keeps_all(bool verbose)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "morrowveil-console-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] args = ["--headless", "--frames", "5", "--scene", "Game0", "--data-dir", data];
+            var run = GameProcess.Run(verbose ? [.. args, "--verbose"] : args);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("scene Game0: 5 frames", run.Output); // the run's own report is not a log line
+            Assert.Equal(verbose, run.Output.Contains("#### SAVE DATA"));
+            Assert.Contains("#### SAVE DATA", File.ReadAllText(Path.Combine(data, "morrowveil.log")));
         }
         finally
         {

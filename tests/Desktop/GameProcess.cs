@@ -24,7 +24,8 @@ public static class GameProcess
     /// Runs the game with <paramref name="args"/>; with <paramref name="underXvfb"/> inside
     /// xvfb-run's own 1280×720 X server. Fails the test when it does not end within the timeout.
     /// </summary>
-    public static Result Run(IReadOnlyList<string> args, bool underXvfb = false, int timeoutSeconds = 120)
+    public static Result Run(IReadOnlyList<string> args, bool underXvfb = false, int timeoutSeconds = 120,
+                             IReadOnlyDictionary<string, string>? environment = null)
     {
         var (program, programArgs) = Command(args);
         var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : program)
@@ -35,6 +36,8 @@ public static class GameProcess
             RedirectStandardInput = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            psi.Environment[name] = value;
         if (underXvfb)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", program }) psi.ArgumentList.Add(a);

@@ -34,6 +34,33 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_folder, "data", "morrowveil.log")), "the log file is missing from the data folder");
     }
 
+    [SkippableTheory]
+    [InlineData("under-a-file")]
+    [InlineData("a-folder")]
+    public void A_screenshot_that_cannot_be_written_is_reported_and_the_run_fails(string where)
+    {
+        bool display = GameProcess.HasDisplay;
+        Skip.If(!display && GameProcess.FindOnPath("xvfb-run") == null, "no display and no xvfb-run");
+        Directory.CreateDirectory(_folder);
+        string shot;
+        if (where == "under-a-file")
+        {
+            File.WriteAllText(Path.Combine(_folder, "file"), "");
+            shot = Path.Combine(_folder, "file", "shot.png");
+        }
+        else
+        {
+            shot = Path.Combine(_folder, "shot.png");
+            Directory.CreateDirectory(shot);
+        }
+
+        var run = GameProcess.Run(["--scene", "Demo", "--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")],
+            underXvfb: !display);
+
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains("cannot write the screenshot", run.Output);
+    }
+
     [SkippableFact]
     public void Esc_pauses_the_church_and_the_menu_quits_to_the_desktop()
     {

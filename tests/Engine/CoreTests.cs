@@ -39,17 +39,21 @@ public class CoreTests
     }
 
     [Fact]
-    public void An_object_created_during_a_frame_starts_in_the_next_frame_before_its_first_update()
+    public void An_object_created_during_a_frame_starts_before_that_frame_is_drawn_and_updates_from_the_next()
     {
         var host = TestHosts.WithEmptyScene();
         var spawner = host.Runtime.Add<SpawnerProbe>("Spawner");
         spawner.AtFrame = 3;
+        bool startedWhenDrawn = true;
+        host.Runtime.Draw = () => startedWhenDrawn &= host.Runtime.Scene.AllObjects()
+            .SelectMany(o => o.GetComponents<Behaviour>()).All(b => b.Started || !b.Enabled || !b.GameObject.ActiveInHierarchy);
         host.Step(5);
 
         var spawned = spawner.Spawned!;
         Assert.Equal(3, spawned.AwakeFrame);
-        Assert.Equal(4, spawned.StartFrame);
+        Assert.Equal(3, spawned.StartFrame);
         Assert.Equal(4, spawned.FirstUpdateFrame);
+        Assert.True(startedWhenDrawn, "a frame was drawn with a behaviour that had not started");
         Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], Journal.About(host.Runtime, "Spawned")[..5]);
     }
 
@@ -562,17 +566,54 @@ public class CoreTests
 
     // ------------------------------------------------------------ input
 
+    /// <summary>Locks the cursor in its frame step when asked (a panel's close button), and reads the look axis after.</summary>
+    private sealed class LockingLook : Behaviour
+    {
+        public bool LockNow;
+        public float Seen;
+
+        protected internal override void Update()
+        {
+            if (LockNow) Input.CursorLocked = true;
+            Seen = Input.GetAxis("Mouse X");
+        }
+    }
+
+    [Fact]
+    public void Motion_of_a_free_cursor_does_not_reach_the_mouse_axes_not_even_in_the_frame_that_locks_it()
+    {
+        var host = TestHosts.WithEmptyScene();
+        var input = host.Runtime.Input;
+        var look = host.Runtime.Add<LockingLook>("Look");
+        host.Input.MouseDelta = new Vector2(300, 120); // towards a panel's close button
+        host.Step();
+        Assert.Equal(0f, look.Seen);
+        Assert.Equal(0f, input.GetAxis("Mouse Y"));
+        Assert.Equal(new Vector2(300, 120), input.MouseDelta); // the pointer still moved
+
+        look.LockNow = true; // the panel closes in this frame: its motion was still made with a free pointer
+        host.Input.MouseDelta = new Vector2(40, 0);
+        host.Step();
+        Assert.True(input.CursorLocked);
+        Assert.Equal(0f, look.Seen);
+        host.Input.MouseDelta = new Vector2(40, 0);
+        host.Step();
+        Assert.Equal(4f, look.Seen, 4);
+    }
+
     [Fact]
     public void Keys_and_mouse_axes_come_from_the_injected_input()
     {
         var host = TestHosts.WithEmptyScene();
         var input = host.Runtime.Input;
+        input.CursorLocked = true;
         host.Hold(Key.E);
         host.Input.MouseDelta = new Vector2(20, -5);
         host.Step();
         Assert.True(input.GetKeyDown(Key.E) && input.GetKey(Key.E));
         Assert.Equal(2f, input.GetAxis("Mouse X"), 4);
         Assert.Equal(-0.5f, input.GetAxis("Mouse Y"), 4);
+        Assert.Equal(new Vector2(20, -5), input.MouseDelta);
 
         host.Step();
         Assert.False(input.GetKeyDown(Key.E));

@@ -129,20 +129,163 @@ public sealed class SaveStoreTests : IDisposable
         var error = Assert.Throws<SaveStoreException>(() => store.Load("_GameMode", 0));
         Assert.Contains(_path, error.Message);
         Assert.Equal(_path, error.FilePath);
-        // It stays unreadable, and a save refuses to write over it.
+        Assert.True(error.Damaged);
+        // It stays unreadable, and a save refuses to write over it; the password is not stretched again.
+        int derivations = store.KeyDerivations;
         Assert.Throws<SaveStoreException>(() => store.KeyExists("_GameMode"));
         Assert.Throws<SaveStoreException>(() => store.Save("_GameMode", 1));
+        Assert.Equal(derivations, store.KeyDerivations);
         Assert.Equal(bad, File.ReadAllBytes(_path));
-        Assert.False(File.Exists(_path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(_path)!, "*.tmp"));
 
         if (damage == Damage.WrongPassword)
             Assert.Equal(2, Open().Load("_GameMode", 0)); // the right password still opens it
 
-        // Discarding the store explicitly is what lets saving start afresh.
-        store.DeleteAll();
-        Assert.False(File.Exists(_path));
+        // Setting the file aside keeps it whole under a stamped name and lets saving start afresh at once.
+        string? aside = store.SetAside();
+        Assert.NotNull(aside);
+        Assert.Matches(@"progress\.sav\.damaged-\d{8}-\d{6}$", aside);
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.False(store.KeyExists("_GameMode"));
         store.Save("_GameMode", 3);
         Assert.Equal(3, new SaveStore(_path, settings).Load("_GameMode", 0));
+
+        // Discarding the store explicitly works too.
+        store.DeleteAll();
+        Assert.False(File.Exists(_path));
+        store.Save("_GameMode", 4);
+        Assert.Equal(4, new SaveStore(_path, settings).Load("_GameMode", 0));
+        Assert.True(File.Exists(aside));
+    }
+
+    [Fact]
+    public void Setting_aside_twice_in_one_second_keeps_both_files()
+    {
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.GetDirectoryName(_path)!).FullName, "progress.sav"), [1, 2, 3]);
+        var first = Open();
+        Assert.Throws<SaveStoreException>(() => first.KeyExists("k"));
+        string a = first.SetAside()!;
+        File.WriteAllBytes(_path, [4, 5, 6]);
+        var second = Open();
+        Assert.Throws<SaveStoreException>(() => second.KeyExists("k"));
+        string b = second.SetAside()!;
+        Assert.NotEqual(a, b);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(a));
+        Assert.Equal(new byte[] { 4, 5, 6 }, File.ReadAllBytes(b));
+        Assert.Null(Open().SetAside()); // no file: nothing to move
+    }
+
+    [Theory]
+    [InlineData(2_000_000)]
+    [InlineData(10_000_000)]
+    [InlineData(int.MaxValue)]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_header_asking_for_too_many_key_rounds_is_refused_before_any_key_is_derived(int rounds)
+    {
+        WriteSample();
+        byte[] file = File.ReadAllBytes(_path);
+        BitConverter.TryWriteBytes(file.AsSpan(5, 4), rounds);
+        File.WriteAllBytes(_path, file);
+
+        var store = Open();
+        for (int n = 0; n < 3; n++)
+        {
+            var error = Assert.Throws<SaveStoreException>(() => store.Load("_GameMode", 0));
+            Assert.Contains($"asks for {rounds} key rounds", error.Message);
+            Assert.Contains(_path, error.Message);
+        }
+        Assert.Equal(0, store.KeyDerivations);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SaveStore(_path, new SaveSettings { Iterations = 2_000_000 }));
+    }
+
+    [Fact]
+    public void A_failed_load_is_remembered_until_the_file_changes()
+    {
+        WriteSample();
+        byte[] good = File.ReadAllBytes(_path);
+        byte[] bad = (byte[])good.Clone();
+        bad[^1] ^= 1;
+        File.WriteAllBytes(_path, bad);
+
+        var store = Open();
+        for (int n = 0; n < 5; n++)
+            Assert.Throws<SaveStoreException>(() => store.KeyExists("_GameMode"));
+        Assert.Equal(1, store.KeyDerivations);
+
+        File.WriteAllBytes(_path, good); // put right by hand: the store reads it again
+        File.SetLastWriteTimeUtc(_path, DateTime.UtcNow.AddSeconds(5));
+        Assert.Equal(2, store.Load("_GameMode", 0));
+    }
+
+    // An authenticated payload whose entries are malformed: the right key, wrong contents.
+    public static TheoryData<string, byte[]> MalformedPayloads => new()
+    {
+        { "negative key length", [1, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F] },
+        { "negative text length", [1, 1, (byte)'k', 4, 0xFE, 0xFF, 0xFF, 0xFF, 0x0F, (byte)'x'] },
+        { "negative flag count", [1, 1, (byte)'k', 5, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0] },
+        { "flag count past the end", [1, 1, (byte)'k', 5, 0xFF, 0xFF, 0xFF, 0xFF, 0x07, 0] },
+        { "entry count past the end", [0xFF, 0xFF, 0xFF, 0xFF, 0x07] },
+        { "negative entry count", [0xFF, 0xFF, 0xFF, 0xFF, 0x0F] },
+        { "overlong number", [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01] },
+        { "key length past the end", [1, 0x40, (byte)'k'] },
+        { "unknown type", [1, 1, (byte)'k', 9, 0, 0, 0, 0] },
+        { "key twice", [2, 1, (byte)'k', 3, 1, 1, (byte)'k', 3, 0] },
+        { "bytes left over", [1, 1, (byte)'k', 3, 1, 7] },
+        { "cut inside a number", [1, 1, (byte)'k', 1, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedPayloads))]
+    public void A_sealed_file_with_malformed_entries_fails_with_the_stores_own_error(string what, byte[] payload)
+    {
+        byte[] salt = new byte[SaveFormat.SaltSize];
+        byte[] key = SaveFormat.DeriveKey(SaveSettings.DefaultPassword, salt, Fast.Iterations);
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        File.WriteAllBytes(_path, SaveFormat.Seal(payload, key, salt, Fast.Iterations));
+
+        var error = Assert.Throws<SaveStoreException>(() => Open().Load("k", 0));
+        Assert.True(error.Damaged, what);
+        Assert.Contains(_path, error.Message);
+        Assert.Contains("unreadable entries", error.Message);
+    }
+
+    [LinuxFact]
+    public void A_save_file_larger_than_any_save_is_refused_without_reading_it_whole()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        File.CreateSymbolicLink(_path, "/dev/zero"); // endless
+        var error = Assert.Throws<SaveStoreException>(() => Open().Load("k", 0));
+        Assert.True(error.Damaged);
+        Assert.Contains(_path, error.Message);
+        Assert.Contains("longer than", error.Message);
+
+        File.Delete(_path);
+        WriteSample();
+        using (var grow = new FileStream(_path, FileMode.Append))
+            grow.SetLength(SaveSettings.MaxFileSize + 1L);
+        Assert.Contains("longer than", Assert.Throws<SaveStoreException>(() => Open().Load("k", 0)).Message);
+    }
+
+    [Fact]
+    public void Writers_use_temporary_files_of_their_own_and_stale_ones_are_removed()
+    {
+        var a = Open();
+        var b = Open();
+        Assert.NotEqual(a.TempPath, b.TempPath);
+        Assert.Contains(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), a.TempPath);
+
+        WriteSample();
+        string folder = Path.GetDirectoryName(_path)!;
+        string[] stale = [_path + ".tmp", _path + ".123-4.tmp", _path + ".99999-1.tmp"];
+        string[] others = [_path + ".damaged-20260101-000000", _path + ".notes.tmp", Path.Combine(folder, "other.sav.1-1.tmp")];
+        foreach (var path in stale.Concat(others))
+            File.WriteAllBytes(path, [0]);
+
+        Assert.Equal(3, a.RemoveStaleTemporaryFiles());
+        Assert.All(stale, path => Assert.False(File.Exists(path)));
+        Assert.All(others, path => Assert.True(File.Exists(path)));
+        Assert.Equal(2, a.Load("_GameMode", 0));
     }
 
     [Theory]
@@ -166,7 +309,8 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal(2, store.Load("_GameMode", 0));
         Assert.Equal(new[] { true, false, true }, store.Load("__Rope", Array.Empty<bool>()));
 
-        store.Save("_BookState", 1); // the stale temp is simply replaced
+        store.Save("_BookState", 1);
+        Assert.Equal(1, store.RemoveStaleTemporaryFiles()); // the stale temp is cleared at the next start
         Assert.False(File.Exists(_path + ".tmp"));
         var reopened = Open();
         Assert.Equal(2, reopened.Load("_GameMode", 0));
@@ -178,17 +322,18 @@ public sealed class SaveStoreTests : IDisposable
     {
         WriteSample();
         byte[] before = File.ReadAllBytes(_path);
-        // Every write through the temporary file now fails with "no space left on device".
-        File.CreateSymbolicLink(_path + ".tmp", "/dev/full");
-
         var store = Open();
+        // Every write through the temporary file now fails with "no space left on device".
+        File.CreateSymbolicLink(store.TempPath, "/dev/full");
+
         var error = Assert.Throws<SaveStoreException>(() => store.Save("_GameMode", 5));
         Assert.Contains(_path, error.Message);
+        Assert.False(error.Damaged);
         Assert.Equal(before, File.ReadAllBytes(_path));
         Assert.Equal(2, Open().Load("_GameMode", 0));
 
         // Once there is room again the pending value reaches the file.
-        Assert.False(File.Exists(_path + ".tmp"));
+        Assert.False(File.Exists(store.TempPath));
         store.Flush();
         Assert.Equal(5, Open().Load("_GameMode", 0));
     }

@@ -89,6 +89,46 @@ public sealed class BackPackTests : ItemsTestBase
         }
     }
 
+    private static bool Overlap(Rect a, Rect b) =>
+        MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y) > 0.5f;
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(844, 390)] // a phone held sideways
+    public void Counts_sit_in_a_corner_badge_beside_the_picture_legible_on_a_desktop_and_a_phone(int width, int height)
+    {
+        SetCounts("Rope=1 Stone=12 Wood=3 Key=1");
+        Host.Input.ScreenSize = new System.Numerics.Vector2(width, height);
+        var panel = Open();
+        Host.Step();
+        float scale = VariblesGlobal._Canvas!.GetComponent<Canvas>()!.ScaleFactor;
+        foreach (var name in Names)
+        {
+            var picture = Picture(panel, name);
+            var label = picture.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+            var badge = picture.Transform.Find("Badge")!.GameObject;
+            var cell = picture.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            int count = CountOf(name);
+            Assert.Equal(count > 0, badge.ActiveInHierarchy);
+            if (count == 0)
+            {
+                Assert.Equal("", label.Content);
+                continue;
+            }
+            Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Content);
+            var pictureRect = picture.GetComponent<RectTransform>()!.ScreenRect;
+            var labelRect = label.GetComponent<RectTransform>()!.ScreenRect;
+            var badgeRect = badge.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(Overlap(labelRect, pictureRect), $"the count of {name} covers its picture");
+            Assert.False(Overlap(badgeRect, pictureRect), $"the badge of {name} covers its picture");
+            Assert.True(Inside(labelRect, badgeRect) && Inside(badgeRect, cell), $"the count of {name} leaves its badge or cell");
+            Assert.True(label.FontSize * scale >= 13, $"the count of {name} is {label.FontSize * scale:F1} px high");
+        }
+    }
+
     [Fact]
     public void Opening_pauses_hides_the_player_frees_the_cursor_shows_every_count_and_saves()
     {
@@ -170,9 +210,14 @@ public sealed class BackPackTests : ItemsTestBase
     public void A_craft_applies_the_recipe_of_the_slots_and_rebuilds_the_panel_with_empty_slots(string before, string[] slots, string after, bool notEnough)
     {
         SetCounts(before);
+        var products = new[] { "Axe", "Pick", "Bomb", "Speed", "Super" }.ToDictionary(n => n, n => CountOf(n));
         var panel = Open();
         FillSlots(panel, slots);
         Assert.Equal(slots.Length > 0 ? slots[0] : "", panel._ECraft1);
+        // until the press each slot shows the picture of what is in it
+        var slotImages = new[] { panel._Craft1!, panel._Craft2!, panel._Craft3! };
+        for (int i = 0; i < 3; i++)
+            Assert.Equal((i < slots.Length ? Picture(panel, slots[i]).Sprite : panel._ElementNone)!.TexturePath, slotImages[i].Sprite!.TexturePath);
 
         Click("CraftButton");
 
@@ -189,6 +234,51 @@ public sealed class BackPackTests : ItemsTestBase
         // the rebuilt panel shows the new counts
         foreach (var name in Names)
             Assert.Equal(CountOf(name) > 0 ? 1f : 0.1f, Picture(fresh, name).Color.A);
+        // and what was made: its picture ringed with "+1", its crafting-book text as a toast
+        var made = products.Keys.SingleOrDefault(n => CountOf(n) > products[n]);
+        var ring = fresh.GetComponent<BackPackMade>()!;
+        Assert.Equal(made != null, ring.Showing);
+        foreach (var product in products.Keys)
+            Assert.Equal(product == made, Toasts().Contains(PanelBackPack.CraftedText(product)));
+        if (made == null) return;
+        Assert.Same(Picture(fresh, made).Transform.Parent, ring._Made!.Transform.Parent);
+        Host.StepSeconds(BackPackMade.Seconds + 0.1f);
+        Assert.False(ring.Showing);
+    }
+
+    [Theory]
+    [InlineData("Axe")]
+    [InlineData("Pick")]
+    [InlineData("Bomb")]
+    [InlineData("Speed")]
+    [InlineData("Super")]
+    public void The_crafting_book_shows_each_recipes_three_ingredients_and_they_craft_its_product(string product)
+    {
+        var panel = Open();
+        panel._PanelBookCraft();
+        Host.Step();
+        var book = Rt.Scene.FindObjectOfType<PanelBookcCraftRead>()!;
+        var row = book.Transform.FindDeep("Row" + product)!;
+        static string ItemOf(Image image) => Path.GetFileNameWithoutExtension(image.Sprite!.TexturePath!);
+        Assert.Equal(product, ItemOf(row.Find("Picture" + product)!.GameObject.GetComponent<Image>()!));
+        var ingredients = Enumerable.Range(1, 3)
+            .Select(i => row.FindDeep("Ingredient" + i)!.GameObject)
+            .Select(o => { Assert.True(o.ActiveInHierarchy); return ItemOf(o.GetComponent<Image>()!); })
+            .ToArray();
+        var picture = row.FindDeep("Ingredient1")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var text = book.Transform.FindDeep("Text" + product)!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(picture.X >= text.XMax, "the recipe stands beside the text, not over it");
+        book._Clode();
+        Host.Step();
+
+        // what the book shows is what the backpack crafts
+        SetCounts(string.Join(" ", ingredients.GroupBy(n => n).Select(g => $"{g.Key}={g.Count()}")));
+        ItemActions.Remove(panel.GameObject);
+        Host.Step();
+        panel = Open();
+        FillSlots(panel, ingredients);
+        Click("CraftButton");
+        Assert.Equal($"{product}=1", Counts());
     }
 
     [Fact]

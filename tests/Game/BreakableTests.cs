@@ -45,6 +45,64 @@ public sealed class BreakableTests : ItemsTestBase
         Assert.False(door.IsRemoved);
     }
 
+    [Theory]
+    [InlineData("Door", "Axe", "Axe", "KickWood", "FX_Splinters", "Splinter")]
+    [InlineData("WallWood", "Axe", "Axe", "KickWood", "FX_Splinters", "Splinter")]
+    [InlineData("G0_WallStone", "Pick", "Pick", "KickStone", "FX_StoneChips", "Crack")]
+    public void Every_hit_swings_the_tool_knocks_throws_chips_and_leaves_a_mark_that_grows_with_the_hits(
+        string target, string tool, string model, string knock, string chips, string markPiece)
+    {
+        Course();
+        VariblesGlobal._SelectWeapon = tool;
+        Host.Step();
+        var o = Find(target);
+        var swing = Player.Transform.FindDeep(model)!.GetComponent<ToolSwing>()!;
+        Assert.True(swing.GameObject.ActiveInHierarchy);
+        var inHand = swing.Transform.FindDeep("Tool")!;
+        var restTool = inHand.LocalRotation;
+        var restArm = swing.Transform.LocalPosition;
+        AimAt(o);
+        var aim = Player.GetComponent<Player>()!._Hit;
+        Assert.Same(o, aim.GameObject);
+
+        var marks = new List<GameObject>();
+        for (int hit = 1; hit <= 4; hit++)
+        {
+            int knocks = Count(knock);
+            Hit();
+            // the blow lands with the knock: the tool is at the far end of its swing 0.1 s after the press
+            Host.StepSeconds(0.085f);
+            Assert.True(swing.Phase > 0.6f, $"hit {hit}: swing at {swing.Phase}");
+            Assert.True(Quaternion.Dot(restTool, inHand.LocalRotation) < 0.99f, "the tool turns in the hand");
+            Assert.True(Vector3.Distance(restArm, swing.Transform.LocalPosition) > 0.05f, "the arm reaches forward");
+            Assert.True(Count(chips) >= 1, $"hit {hit}: {chips}");
+            Host.StepSeconds(0.05f);
+            Assert.Equal(knocks + 1, Count(knock));
+
+            var now = o.Transform.Children.Select(c => c.GameObject).Where(c => c.Name == HitMarks.MarkName).ToList();
+            Assert.Equal(hit, now.Count);
+            var mark = now.Except(marks).Single();
+            Assert.True(mark.Transform.Children.Count(c => c.GameObject.Name == markPiece) >= 2, $"{markPiece}s in the mark");
+            // on the struck face, near where the player aimed, and larger than the mark before
+            Assert.True(Vector3.Distance(mark.Transform.Position, aim.Point) < 0.4f, $"mark at {mark.Transform.Position}, aim {aim.Point}");
+            if (marks.Count > 0) Assert.True(mark.Transform.LossyScale.X > marks[^1].Transform.LossyScale.X);
+            marks.Add(mark);
+
+            Host.StepSeconds(0.4f);
+            Assert.False(swing.Swinging);
+            Assert.True(Quaternion.Dot(restTool, inHand.LocalRotation) > 0.9999f, "back at rest in the hand");
+            AssertNear(restArm, swing.Transform.LocalPosition);
+            Host.StepSeconds(1f);
+            Assert.Equal(0, Count(chips));
+        }
+        Assert.False(o.IsRemoved);
+        Hit();
+        Host.StepSeconds(0.3f);
+        Assert.True(o.IsRemoved);
+        Assert.All(marks, m => Assert.True(m.IsRemoved));
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
     [Fact]
     public void Five_quick_hits_break_a_door_0_1_s_after_the_first_and_free_its_way()
     {

@@ -142,6 +142,36 @@ public sealed class ChurchTests : IDisposable
     }
 
     [Fact]
+    public void Each_chapel_shows_its_own_banner_and_colour_over_its_doorway_and_the_two_aisles_their_own_lamps()
+    {
+        _host.LoadScene("Game0");
+        var scene = Rt.Scene;
+        var banners = new List<string>();
+        var colours = new List<Color>();
+        foreach (var (gate, n) in new[] { ("Door", 1), ("Door1", 2), ("WallWood", 3), ("Reshetka", 4) })
+        {
+            var at = Find(gate).Transform.Position;
+            var banner = Find($"Chapel{n}Banner");
+            // over the chapel's own doorway, on the aisle side
+            Assert.True(MathF.Abs(banner.Transform.Position.Z - at.Z) < 0.5f && MathF.Abs(banner.Transform.Position.X - at.X) < 1f
+                && banner.Transform.Position.Y > 3, $"the banner of chapel {n} hangs over {gate}");
+            Assert.True(banner.GetComponentsInChildren<MeshRenderer>().Count >= 8, "a banner with its emblem");
+            banners.Add(string.Join(",", banner.GetComponentsInChildren<MeshRenderer>().Select(r => r.GameObject.Name).Order()));
+            colours.Add(Find($"Chapel{n}Light").GetComponent<Light>()!.Color);
+            colours.Add(banner.Transform.FindDeep("Cloth")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Color);
+        }
+        Assert.Equal(4, banners.Distinct().Count());
+        Assert.Equal(colours.Count, colours.Distinct().Count());
+
+        Color LampOf(string name) => Assert.Single(scene.AllObjects().Where(o => o.Name == name)
+            .Select(o => o.Transform.FindDeep("Light")!.GameObject.GetComponent<Light>()!.Color).Distinct());
+        Assert.NotEqual(LampOf("WestLamp"), LampOf("EastLamp"));
+        Assert.All(scene.AllObjects().Where(o => o.Name == "WestLamp"), o => Assert.InRange(o.Transform.Position.X, -9, -4.5f));
+        Assert.All(scene.AllObjects().Where(o => o.Name == "EastLamp"), o => Assert.InRange(o.Transform.Position.X, 4.5f, 9));
+        Assert.Equal(0, _log.ErrorCount);
+    }
+
+    [Fact]
     public void Every_index_fits_its_array_once_per_kind_every_interactable_routes_its_click_and_every_volume_lets_rays_pass()
     {
         _host.LoadScene("Game0");
@@ -298,6 +328,65 @@ public sealed class ChurchTests : IDisposable
         PlayChurch();
         Assert.True(Get<G0_PodiumKamen>(name)._Kamen!.ActiveSelf);
         Assert.False(Get<G0_PodiumKamen>($"PodiumKamen{3 - number}")._Kamen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_stone_laid_on_a_podium_is_the_crystal_the_player_carried_out_of_its_zone()
+    {
+        VariblesGlobal._InventarKamen = 1;
+        PlayChurch();
+        Use("PodiumKamen1");
+        var laid = Get<G0_PodiumKamen>("PodiumKamen1")._Kamen!;
+        Assert.True(laid.ActiveInHierarchy);
+
+        var carried = Rt.Assets.LoadTemplate("Objects/Kamen").Transform.FindDeep("Gem")!.GameObject.GetComponent<MeshRenderer>()!;
+        var shown = laid.GetComponentsInChildren<MeshRenderer>();
+        var gem = Assert.Single(shown);
+        Assert.Same(carried.Mesh, gem.Mesh);
+        Assert.Same(carried.Material, gem.Material);
+        Assert.Equal(carried.Transform.LossyScale, gem.Transform.LossyScale);
+        // it sits in the podium's hollow, glowing
+        var top = Find("PodiumKamen1").GetComponent<Collider>()!.WorldBounds.Max.Y;
+        Assert.InRange(gem.Bounds.Min.Y, top - 0.02f, top + 0.2f);
+        Assert.NotNull(laid.GetComponentInChildren<Light>());
+    }
+
+    /// <summary>The lever arm's tilt now, in degrees about its side axis (-35 up, towards 145 down).</summary>
+    private float ArmTilt(string lever)
+    {
+        var arm = Find(lever).Transform.Find("Arm")!;
+        var up = Vector3.Transform(Vector3.UnitY, arm.LocalRotation);
+        return MathF.Atan2(up.Z, up.Y) * 180 / MathF.PI;
+    }
+
+    [Fact]
+    public void The_levers_swing_when_pulled_the_working_one_stays_down_and_the_loose_one_springs_back()
+    {
+        PlayChurch();
+        Assert.Equal(-35, ArmTilt("LeverReshetka"), 1);
+        Assert.Equal(-35, ArmTilt("LeverFake"), 1);
+
+        Use("LeverReshetka");
+        Use("LeverFake");
+        _host.StepSeconds(0.12f);
+        Assert.InRange(ArmTilt("LeverReshetka"), -30, 140); // on its way
+        _host.StepSeconds(0.3f);
+        Assert.Equal(145, ArmTilt("LeverReshetka"), 1);
+        Assert.Equal(145, ArmTilt("LeverFake"), 1);
+
+        _host.StepSeconds(1.5f);
+        Assert.Equal(145, ArmTilt("LeverReshetka"), 1);
+        Assert.Equal(-35, ArmTilt("LeverFake"), 1);
+
+        // pulled again: the working one stays down; the loose one swings again (and only clicks)
+        Use("LeverReshetka");
+        Use("LeverFake");
+        _host.StepSeconds(0.4f);
+        Assert.Equal(145, ArmTilt("LeverReshetka"), 1);
+        Assert.Equal(145, ArmTilt("LeverFake"), 1);
+        _host.StepSeconds(2f);
+        Assert.Equal(-35, ArmTilt("LeverFake"), 1);
+        Assert.Single(Toasts());
     }
 
     // ============================================================== the statue

@@ -495,6 +495,47 @@ public sealed class EnemyTests : IDisposable
         Assert.Contains(points, p => Flat(p.Transform.Position, skelet.Transform.Position) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(0.3f)] // before its camera falls and the blood comes
+    [InlineData(2f)]
+    public void A_skeleton_removed_before_its_kills_panel_opens_still_leaves_the_panel_5_seconds_after_the_blow(float removedAfter)
+    {
+        Floor("Zona1");
+        Player(Around(1.9f, -20));
+        Bot(new Vector3(-20, 0, -20));
+        Rt.Create("SpawnKamen").Transform.Position = new Vector3(8, 0, -8);
+        VariblesGlobal._KamenGive = true;
+        VariblesGlobal._InventarKamen = 1;
+        var skelet = SpawnSkelet(Vector3.Zero);
+        var canvas = Canvas();
+        FirstWatch();
+        Assert.True(VariblesGlobal._PlayerDead);
+        _host.Step();
+        float struck = Rt.Time.Time;
+        var camera = skelet._CameraDead2!;
+
+        _host.StepSeconds(removedAfter);
+        ItemActions.Remove(skelet.GameObject); // a death zone, its spawner
+        _host.Step();
+        Assert.True(skelet.GameObject.IsRemoved);
+        Assert.False(camera.IsRemoved); // the view stays on the death camera
+        Assert.Equal(1, Count("PanelBlood"));
+
+        _host.StepSeconds(struck + 4.8f - Rt.Time.Time);
+        Assert.Equal(0, Count("PanelDead"));
+        Assert.True(VariblesGlobal._KamenGive);
+        _host.StepSeconds(0.4f);
+        var panel = Rt.Scene.Find("PanelDead");
+        Assert.NotNull(panel);
+        Assert.Same(canvas.Transform, panel!.Transform.Parent);
+        Assert.False(VariblesGlobal._KamenGive);
+        Assert.Equal(0, VariblesGlobal._InventarKamen);
+        Assert.NotNull(Rt.Scene.Find("Kamen"));
+        Assert.True(camera.IsRemoved);
+        Assert.Equal(0, Count("PanelBlood"));
+        Assert.Equal(0, _log.ErrorCount);
+    }
+
     // ------------------------------------------------------------------ protections and hiding
 
     [Theory]
@@ -910,9 +951,14 @@ public sealed class EnemyTests : IDisposable
         }
         _host.Step();
         _playerOfLevel = _level._Player!;
-        // he stands where he was put (no floor here for him to fall to)
+        // he has played the level's first frame (one frame's push down, with no floor here to stop it):
+        // he stands where he was put from now on
         _playerOfLevel.GetComponent<FPSController>()!.Enabled = false;
-        Assert.Equal(player, _playerOfLevel.Transform.Position);
+        Near(player, _playerOfLevel.Transform.Position, 0.3f);
+        var mover = _playerOfLevel.GetComponent<CharacterController>()!;
+        mover.Enabled = false;
+        _playerOfLevel.Transform.Position = player;
+        mover.Enabled = true;
         Assert.Same(nun, _level._Nun);
         VariblesGlobal._PauseGame = true;
         return nun;

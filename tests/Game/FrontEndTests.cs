@@ -216,6 +216,7 @@ public sealed class FrontEndTests : IDisposable
         ["__Wood"] = true, ["__Stone"] = true, ["__Rope"] = true, ["__Bone"] = true,
         ["__B1"] = true, ["__B2"] = true, ["__B3"] = true, ["__WallWoods"] = true,
         ["_QualityGraphics"] = 1, // set by the new-game button itself
+        ["_NameSpawnNewScene"] = "", // the church arrival of a zone visited before
     };
 
     private static FieldInfo[] StateFields => typeof(VariblesGlobal).GetFields(BindingFlags.Public | BindingFlags.Static);
@@ -269,6 +270,26 @@ public sealed class FrontEndTests : IDisposable
         Assert.Equal("Main", SceneName);
         _host.StepSeconds(0.15f);
         Assert.Equal("GameMode", SceneName);
+    }
+
+    [Theory]
+    [InlineData("ButtonPlay")]
+    [InlineData("ButtonContinue")]
+    public void After_a_zone_visit_a_new_or_continued_game_begins_at_the_churchs_spawn_point(string button)
+    {
+        VariblesGlobal._GameMode = 1;
+        SaveController._SaveData();
+        VariblesGlobal._NameSpawnNewScene = "SpawnZona3"; // came back from the third zone, then to the menu
+        Open("Main");
+        Press(button);
+        _host.StepSeconds(1.1f);
+        if (SceneName != "Game0") _host.LoadScene("Game0"); // past the difficulty, graphics and intro screens
+        _host.Step(2);
+
+        var player = Rt.Scene.FindObjectOfType<FPSController>()!.Transform.Position;
+        var spawn = Find("SpawnPlayer").Transform.Position;
+        Assert.True(Vector2.Distance(new(player.X, player.Z), new(spawn.X, spawn.Z)) < 0.5f,
+            $"the player starts at {player}, not at SpawnPlayer {spawn}");
     }
 
     [Fact]

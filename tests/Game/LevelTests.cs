@@ -51,6 +51,33 @@ public sealed class LevelTests : IDisposable
     private int SavedInt(string key) => new SaveStore(SaveController.FilePath!, new SaveSettings()).Load(key, -99);
 
     [Theory]
+    [InlineData("desktop")]
+    [InlineData("mobile")]
+    public void The_first_frame_drawn_in_the_church_shows_only_what_the_device_and_the_empty_hands_show(string device)
+    {
+        ObjectsGL._Device = device;
+        VariblesGlobal._GameMode = 0;
+        string? drawn = null;
+        Rt.Draw = () =>
+        {
+            if (drawn != null) return;
+            var all = Rt.Scene.AllObjects().Where(o => !o.IsRemoved).ToList();
+            var waiting = all.Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponents<Behaviour>())
+                .Where(b => b.Enabled && !b.Started).Select(b => $"{b.GetType().Name} on {b.GameObject.Name}");
+            var shown = all.Where(o => o.ActiveInHierarchy).Select(o => o.Name).ToHashSet();
+            drawn = string.Join(", ", waiting);
+            if (device == "desktop") Assert.DoesNotContain("LookStick", shown);
+            else Assert.Contains("LookStick", shown);
+            foreach (var model in new[] { "StoneDrop", "Bomb", "Axe", "Pick" })
+                Assert.False(Player.Transform.Find("CameraR/Hands/" + model)!.GameObject.ActiveInHierarchy, model + " is in hand");
+            Assert.DoesNotContain("Help", shown); // the crosshair's hint starts hidden
+        };
+        _host.LoadScene("Game0");
+        _host.Step();
+        Assert.Equal("", drawn); // no behaviour waited to start
+    }
+
+    [Theory]
     [InlineData("Game0", "", "SpawnPlayer")]
     [InlineData("Game0", "SpawnZona3", "SpawnZona3")]
     [InlineData("Game0", "SpawnSklep", "SpawnSklep")]
@@ -69,7 +96,8 @@ public sealed class LevelTests : IDisposable
 
         var loadGame = Rt.Scene.FindObjectOfType<LoadGame>()!;
         AssertNear(PositionOf(spawn), loadGame._SpawnPlayer);
-        AssertNear(PositionOf(spawn) + new Vector3(0, 1.5f, 0), Player.Transform.Position, 0.05f);
+        // 1.5 above it, less the downward push of the first frame, which he already plays
+        AssertNear(PositionOf(spawn) + new Vector3(0, 1.5f - 845f / 60 / 60, 0), Player.Transform.Position, 0.05f);
         Assert.True(Player.GetComponent<CharacterController>()!.Enabled);
         Assert.Same(loadGame._Player, Player);
         Assert.Same(loadGame._Canvas, VariblesGlobal._Canvas);

@@ -326,3 +326,38 @@ public sealed class PcConventionsTests : IDisposable
                 Assert.Contains(rune.Value, glyphs);
     }
 }
+
+[Collection("Game")]
+public sealed class PadMenuTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-pad-" + Guid.NewGuid().ToString("N"));
+    private readonly Log _log = new() { Console = false };
+
+    public void Dispose()
+    {
+        GameState.ResetForTests();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void The_main_menu_is_worked_with_the_pad_and_Esc_goes_back_from_the_difficulty_screen()
+    {
+        var host = new HeadlessHost(new RuntimeOptions { Assemblies = [GameModule.Assembly], Log = _log, App = new HeadlessApp(_folder) });
+        GameState.ResetForTests(_log);
+        GameModule.Configure(host.Runtime, "desktop");
+        host.LoadScene("Main");
+        host.Step(5);
+        host.Input.GamepadConnected = true;
+        // A on the first button, "New Game"
+        host.Input.GamepadHeld.Add(GamepadButton.South);
+        host.Step();
+        host.Input.GamepadHeld.Clear();
+        for (int i = 0; i < 200 && host.Runtime.Scene.Name != "GameMode"; i++) host.Step();
+        Assert.Equal("GameMode", host.Runtime.Scene.Name);
+
+        host.Step(5);
+        host.Tap(Key.Escape);
+        host.Step(2);
+        Assert.Equal("Main", host.Runtime.Scene.Name);
+    }
+}

@@ -35,6 +35,7 @@ internal sealed class PlayerArena : IDisposable
         Canvas = Rt.Spawn("UI/Canvas");
         VariblesGlobal._Canvas = Canvas;
         Player = Rt.Spawn("UI/FPSController");
+        Rt.Input.CursorLocked = device != "mobile"; // as a level start leaves it: the mouse looks
         Teleport(new Vector3(0, 0.95f, 0));
         Host.Step(10); // behaviours start, the player settles on the floor
     }

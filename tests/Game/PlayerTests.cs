@@ -113,14 +113,17 @@ public sealed class PlayerTests
         Assert.Equal(dead ? 0 : 1, a.Controller.StateW);
     }
 
-    [Fact]
-    public void While_hidden_the_mouse_still_moves_the_look_target_on_a_desktop()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void While_hidden_the_mouse_moves_the_look_target_on_a_desktop_only_while_the_cursor_is_captured(bool captured)
     {
         using var a = new PlayerArena();
         VariblesGlobal._PlayerHide = true;
+        a.Rt.Input.CursorLocked = captured; // a panel frees the cursor; the book's reading keeps it
         a.Host.Input.MouseDelta = new Vector2(50, 0);
         a.Host.Step();
-        Assert.Equal(50 * 0.1f * 2 * 2, a.Controller.bodyRotationX, 1e-3f);
+        Assert.Equal(captured ? 50 * 0.1f * 2 * 2 : 0f, a.Controller.bodyRotationX, 1e-3f);
     }
 
     /// <summary>How far above the horizon the camera looks, in degrees.</summary>

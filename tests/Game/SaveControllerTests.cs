@@ -168,7 +168,7 @@ public sealed class SaveControllerTests : IDisposable
     [InlineData(Damage.FlippedByte)]
     [InlineData(Damage.Truncated)]
     [InlineData(Damage.WrongPassword)]
-    public void A_damaged_file_fails_to_load_with_an_error_naming_it_and_is_left_as_it_was(Damage damage)
+    public void A_damaged_file_is_set_aside_whole_and_saving_works_again_at_once(Damage damage)
     {
         FillProgress();
         SaveController._SaveData();
@@ -180,17 +180,75 @@ public sealed class SaveControllerTests : IDisposable
         }
         File.WriteAllBytes(_path, file);
 
-        SaveController.UseStore(_path, _log, damage == Damage.WrongPassword
-            ? new SaveSettings { Password = "another", Iterations = 1000 }
-            : Fast);
+        var settings = damage == Damage.WrongPassword ? new SaveSettings { Password = "another", Iterations = 1000 } : Fast;
+        SaveController.UseStore(_path, _log, settings);
         VariblesGlobal._InventarWood = 42;
 
+        // Continue: nothing is assigned, the file is kept aside as it was, and the player is told.
         var error = Assert.Throws<SaveStoreException>(SaveController._LoadData);
         Assert.Contains(_path, error.Message);
-        Assert.Equal(42, VariblesGlobal._InventarWood); // nothing was assigned
-        Assert.Throws<SaveStoreException>(SaveController._SaveData);
-        Assert.Equal(file, File.ReadAllBytes(_path));
+        Assert.Equal(42, VariblesGlobal._InventarWood);
         Assert.DoesNotContain("#### LOAD DATA", _log.Recent);
+        var aside = Assert.Single(Directory.GetFiles(_folder, SaveController.FileName + ".damaged-*"));
+        Assert.Equal(file, File.ReadAllBytes(aside));
+        Assert.Equal([SaveNotice.NewSaveStarted], SaveController.PendingNotices);
+        Assert.Contains(_log.Recent, line => line.StartsWith("warning: ", StringComparison.Ordinal) && line.Contains(aside));
+
+        // The next level start saves again, into a new file that loads.
+        SaveController._SaveData();
+        Assert.Equal("#### SAVE DATA", _log.Recent[^1]);
+        Assert.Equal(42, new SaveStore(_path, settings).Load("_InventarWood", 0));
+        Assert.Equal(file, File.ReadAllBytes(aside));
+        Assert.Single(SaveController.PendingNotices);
+    }
+
+    [Fact]
+    public void A_level_start_on_a_damaged_save_sets_it_aside_and_saves()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(_path, "not a save at all, but long enough to have a header of sorts");
+        VariblesGlobal._GameMode = 1;
+
+        SaveController._SaveData(); // no exception reaches the level start
+        Assert.Equal(1, new SaveStore(_path, Fast).Load("_GameMode", -1));
+        Assert.Single(Directory.GetFiles(_folder, SaveController.FileName + ".damaged-*"));
+        Assert.True(SaveController.Store.KeyExists("_GameMode")); // the menu finds a game to continue
+    }
+
+    [Morrowveil.Tests.Engine.LinuxFact]
+    public void A_save_that_cannot_be_written_is_told_once_and_the_next_one_tries_again()
+    {
+        FillProgress();
+        SaveController._SaveData();
+        byte[] before = File.ReadAllBytes(_path);
+        SaveController.UseStore(_path, _log, Fast);
+        var store = SaveController.Store;
+        File.CreateSymbolicLink(store.TempPath, "/dev/full"); // the disk is full
+
+        VariblesGlobal._InventarWood = 99;
+        SaveController._SaveData();
+        File.CreateSymbolicLink(store.TempPath, "/dev/full"); // a failed write clears its temporary file
+        SaveController._SaveData();
+        Assert.Equal(before, File.ReadAllBytes(_path));
+        Assert.Equal([SaveNotice.CannotSave], SaveController.PendingNotices);
+        Assert.Contains(_log.Recent, line => line.StartsWith("warning: the game could not be saved", StringComparison.Ordinal));
+
+        File.Delete(store.TempPath); // room again
+        SaveController._SaveData();
+        Assert.Equal(99, new SaveStore(_path, Fast).Load("_InventarWood", 0));
+    }
+
+    [Fact]
+    public void With_saving_turned_off_nothing_is_written_and_the_player_is_told_once()
+    {
+        SaveController.TurnOffSaving("the data folder '/proc/x' cannot be used");
+        SaveController._SaveData();
+        SaveController._SaveData();
+        Assert.False(Directory.Exists(_folder));
+        Assert.Equal([SaveNotice.CannotSave], SaveController.PendingNotices);
+        Assert.Throws<SaveStoreException>(() => SaveController.Store.KeyExists("_GameMode"));
+        Assert.Throws<SaveStoreException>(SaveController._LoadData);
+        Assert.DoesNotContain("#### SAVE DATA", _log.Recent);
     }
 
     [Fact]

@@ -265,6 +265,7 @@ public sealed class TouchStickControllerTests : IDisposable
         Assert.True(_c.PlayerCharacterController!.Enabled);
         _body.Transform.SetParent(null);
 
+        _host.Runtime.Input.CursorLocked = true;
         _host.Input.MouseDelta = new Vector2(0, 60); // up: 6 axis units x 10 x 10 x 1/60 = 10 degrees
         _host.Step();
         _c.MouseLookRotation();

@@ -1,6 +1,9 @@
 namespace Morrowveil.Engine;
 
-/// <summary>The engine's log: lines go to the console and, when set, to a file beside the saves.</summary>
+/// <summary>
+/// The engine's log: every line goes to the file beside the saves (when one is open) and to the recent
+/// lines; the console shows the lines from <see cref="ConsoleLevel"/> up.
+/// </summary>
 public sealed class Log
 {
     private readonly object _gate = new();
@@ -8,40 +11,82 @@ public sealed class Log
     private readonly List<string> _recent = new();
 
     public bool Console { get; set; } = true;
+    /// <summary>The least level the console shows: <see cref="LogLevel.Info"/> shows every line, <see cref="LogLevel.Warning"/> warnings and errors.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     /// <summary>Keeps the last lines in memory (tests read them).</summary>
     public IReadOnlyList<string> Recent { get { lock (_gate) return _recent.ToArray(); } }
     public int ErrorCount { get; private set; }
 
+    /// <summary>Starts the log file at <paramref name="path"/> afresh; throws when it cannot be created.</summary>
     public void OpenFile(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        var file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        lock (_gate)
+        {
+            _file = file;
+            FilePath = Path.GetFullPath(path);
+        }
     }
 
-    public void Info(string message) => Write("", message);
-    public void Warning(string message) => Write("warning: ", message);
+    public void Info(string message) => Write(LogLevel.Info, "", message);
+    public void Warning(string message) => Write(LogLevel.Warning, "warning: ", message);
 
     public void Error(string message)
     {
         ErrorCount++;
-        Write("error: ", message);
+        Write(LogLevel.Error, "error: ", message);
     }
 
     public void Exception(Exception ex, string where)
     {
         ErrorCount++;
-        Write("error: ", $"{where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        Write(LogLevel.Error, "error: ", $"{where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
     }
 
-    private void Write(string prefix, string message)
+    private void Write(LogLevel level, string prefix, string message)
     {
         var line = prefix + message;
         lock (_gate)
         {
             _recent.Add(line);
             if (_recent.Count > 500) _recent.RemoveRange(0, 100);
-            if (Console) System.Console.WriteLine(line);
-            _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+            if (Console && level >= ConsoleLevel) WriteConsole(line);
+            if (_file != null) WriteFile(line);
+        }
+    }
+
+    /// <summary>The path of the log file, or null while lines go to the console only.</summary>
+    public string? FilePath { get; private set; }
+
+    // A log that cannot be written (a full disk, a removed folder) is dropped, never fatal.
+    private void WriteFile(string line)
+    {
+        try
+        {
+            _file!.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            try { _file!.Dispose(); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+            _file = null;
+            var dropped = $"warning: the log file '{FilePath}' cannot be written ({e.Message}); the log goes to the console only";
+            FilePath = null;
+            _recent.Add(dropped);
+            if (Console) WriteConsole(dropped);
+        }
+    }
+
+    private static void WriteConsole(string line)
+    {
+        try
+        {
+            System.Console.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // a closed console is no reason to stop the game
         }
     }
 
@@ -54,8 +99,10 @@ public sealed class Log
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             _file = null;
+            FilePath = null;
         }
     }
 }

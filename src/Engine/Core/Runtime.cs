@@ -301,6 +301,9 @@ public sealed class Runtime
         Coroutines.Step();
         Physics.SyncTriggers();
         Behaviours.ForEach(LateUpdateOne);
+        // what this frame spawned starts before it is drawn: a panel opened by a key shows its built
+        // state, never its asset's raw one
+        RunStarts();
         Audio.Update();
         _rendering?.Update(t.FrameDelta);
         Ui.Layout();
@@ -325,17 +328,24 @@ public sealed class Runtime
 
     private static readonly InputFrame EmptyInput = new();
 
+    /// <summary>
+    /// Starts every behaviour waiting to, and then those that these starts spawned (a level's start spawns
+    /// the canvas and the player, whose starts hide what the device does not show), so that no frame is
+    /// drawn with an object that has not started. A chain that keeps spawning stops after a few rounds.
+    /// </summary>
     private void RunStarts()
     {
-        if (_startQueue.Count == 0) return;
-        var batch = _startQueue.ToArray();
-        _startQueue.Clear();
-        foreach (var b in batch)
+        for (int round = 0; round < 8 && _startQueue.Count > 0; round++)
         {
-            b.StartQueued = false;
-            if (b.Started || !b.Live) continue;
-            b.Started = true;
-            Guard(b, () => b.Start());
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var b in batch)
+            {
+                b.StartQueued = false;
+                if (b.Started || !b.Live) continue;
+                b.Started = true;
+                Guard(b, () => b.Start());
+            }
         }
     }
 

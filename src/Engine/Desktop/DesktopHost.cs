@@ -18,6 +18,8 @@ public sealed class DesktopHost
     private int _capturedAtFrame = int.MinValue / 2;
     private Action? _toggleDebug;
     private bool _vsync;
+    private X11ClickWatcher? _clicks;
+    private readonly bool[] _pressed = new bool[3];
     private DisplayApplier? _display;
     private string _nativeShotDir = "";
 
@@ -41,8 +43,30 @@ public sealed class DesktopHost
     /// <summary>Frame times of the frames run, in seconds (for the benchmark).</summary>
     public List<double> FrameTimes { get; } = new();
 
-    /// <summary>Opens the window and plays until it closes. <paramref name="beforeFirstFrame"/> loads the first scene.</summary>
+    /// <summary>
+    /// Opens the window and plays until it closes. <paramref name="beforeFirstFrame"/> loads the first
+    /// scene. Returns 0, or 1 when the screenshot asked for could not be written. Throws
+    /// <see cref="NoDisplayException"/> when there is no display to open the window on.
+    /// </summary>
     public int Run(Action<Runtime> beforeFirstFrame)
+    {
+        // without a display the native window library warns and the first drawing call crashes the process
+        var xDisplay = X11.OpenDisplay(out var why);
+        if (why != null) throw new NoDisplayException(why);
+        try
+        {
+            return RunWindow(beforeFirstFrame, xDisplay);
+        }
+        finally
+        {
+            // closed after the window: the display's last client going may make the server start over
+            if (_clicks != null) _clicks.Dispose();
+            else if (xDisplay != IntPtr.Zero) X11.XCloseDisplay(xDisplay);
+            _clicks = null;
+        }
+    }
+
+    private int RunWindow(Action<Runtime> beforeFirstFrame, IntPtr xDisplay)
     {
         var flags = ConfigFlags.ResizableWindow | (_options.Antialiasing ? ConfigFlags.Msaa4xHint : 0);
         if (VSyncWanted) flags |= ConfigFlags.VSyncHint;
@@ -54,7 +78,9 @@ public sealed class DesktopHost
         _nativeShotDir = Directory.GetCurrentDirectory();
         Raylib.InitWindow(remembered ? display.Width : _options.Width, remembered ? display.Height : _options.Height, _options.Title);
         _display = new DisplayApplier(display, _options.Frames > 0);
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be opened on this display");
         Raylib.SetExitKey(KeyboardKey.Null);
+        _clicks = X11ClickWatcher.TryOpen(xDisplay, Runtime.Log);
         Raylib.InitAudioDevice();
         var audio = RaylibAudio.TryCreate(Runtime.Log);
         Runtime.Audio.Backend = audio;
@@ -73,6 +99,7 @@ public sealed class DesktopHost
                 Raylib.EndDrawing();
             };
             beforeFirstFrame(Runtime);
+            int exitCode = 0;
             int frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             double last = 0;
@@ -95,7 +122,8 @@ public sealed class DesktopHost
                 frames++;
                 if (_options.Frames > 0 && frames >= _options.Frames) break;
             }
-            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            if (_options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, asked: true)) exitCode = 1;
+            return exitCode;
         }
         finally
         {
@@ -105,17 +133,18 @@ public sealed class DesktopHost
             Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
-        return 0;
     }
 
     private bool VSyncWanted => _options.VSync && !_options.Unthrottled;
 
     private void ApplyFrameRate()
     {
-        int target = Runtime.Time.TargetFrameRate;
+        int target = FramePacing.Target(Runtime.Time.TargetFrameRate, Runtime.Time.TimeScale,
+            Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), _options.Frames > 0);
+        // the player's own frame cap holds everywhere, except in a run of a fixed number of frames
         int cap = _display?.FrameCap ?? 0;
-        if (cap > 0 && (target <= 0 || cap < target)) target = cap;
-        Raylib.SetTargetFPS(_options.Frames > 0 || _options.Unthrottled ? 0 : target > 0 ? target : 0);
+        if (target > 0 && cap > 0 && cap < target) target = cap;
+        Raylib.SetTargetFPS(_options.Unthrottled ? 0 : target);
         // the game may switch vertical sync off (or on again) while it runs; a window opened without it keeps it off
         bool vsync = VSyncWanted && Runtime.Time.VSyncCount > 0 && Runtime.Display.VSync;
         if (vsync == _vsync) return;
@@ -143,6 +172,16 @@ public sealed class DesktopHost
         f.MouseHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         f.MouseHeld[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         f.MouseHeld[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        // a click pressed and let go between two frames is no longer down when the frame polls: a press
+        // heard since the last frame counts as held for this one, so that the frame after sees it go up
+        if (_clicks != null)
+        {
+            Array.Clear(_pressed);
+            _clicks.Drain(_pressed);
+            bool inWindow = Raylib.IsWindowFocused() && (Raylib.IsCursorOnScreen() || _cursorDisabled);
+            for (int b = 0; b < 3; b++)
+                if (_pressed[b] && inWindow) f.MouseHeld[b] = true;
+        }
         GamepadReader.Read(f);
         if (Runtime.Input.MouseAsTouch)
         {
@@ -189,15 +228,7 @@ public sealed class DesktopHost
         {
             var dir = Path.Combine(Runtime.App.DataDirectory, "screenshots");
             var file = Path.Combine(dir, $"morrowveil-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            try
-            {
-                SaveScreenshot(file);
-                Runtime.Log.Info($"screenshot saved to {file}");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Runtime.Log.Warning($"cannot save a screenshot to {file}: {ex.Message}");
-            }
+            if (SaveScreenshot(file, asked: false)) Runtime.Log.Info($"screenshot saved to {file}");
         }
         // raylib itself also answers F12 with a picture in the working folder: the game keeps its own only
         if (Raylib.IsKeyPressed(KeyboardKey.F12) || Runtime.Input.GetPhysicalKeyDown(Key.F12)) RemoveNativeScreenshots();
@@ -224,14 +255,35 @@ public sealed class DesktopHost
         }
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>
+    /// Writes the window as PNG. A file that cannot be written gives false, logged as an error when the
+    /// command line <paramref name="asked"/> for it (the run fails), as a warning for the key's picture.
+    /// </summary>
+    private bool SaveScreenshot(string path, bool asked)
     {
+        void Report(string what)
+        {
+            if (asked) Runtime.Log.Error(what);
+            else Runtime.Log.Warning(what);
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Report($"cannot write the screenshot to '{path}': {ex.Message}");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            Raylib.ExportImage(image, full);
+            if (Raylib.ExportImage(image, full)) return true;
+            Report($"cannot write the screenshot to '{path}'");
+            return false;
         }
         finally
         {

@@ -15,6 +15,7 @@ public sealed partial class InputState
     private readonly bool[] _mouse = new bool[3];
     private readonly bool[] _mousePrev = new bool[3];
     private readonly List<Touch> _touches = new();
+    private bool _motionCaptured;
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -41,11 +42,16 @@ public sealed partial class InputState
     public bool GetMouseButtonDown(int b) => _mouse[b] && !_mousePrev[b];
     public bool GetMouseButtonUp(int b) => !_mouse[b] && _mousePrev[b];
 
-    /// <summary>"Mouse X" and "Mouse Y": raw motion at 0.1 per pixel; "Horizontal"/"Vertical": keys.</summary>
+    /// <summary>
+    /// "Mouse X" and "Mouse Y": raw motion at 0.1 per pixel (and the pad's look stick), only while the
+    /// cursor is locked — motion of a free pointer (over a panel, towards its close button) points, it does
+    /// not look, and reads 0; "Horizontal"/"Vertical": keys.
+    /// </summary>
     public float GetAxis(string name) => name switch
     {
-        "Mouse X" => MouseDelta.X * AxisPerPixel + PadLook.X,
-        "Mouse Y" => (MouseDelta.Y * AxisPerPixel + PadLook.Y) * (InvertY ? -1 : 1),
+        // the pad's look stick likewise: while a panel frees the cursor it does not gather turns for later
+        "Mouse X" => _motionCaptured ? MouseDelta.X * AxisPerPixel + PadLook.X : 0f,
+        "Mouse Y" => _motionCaptured ? (MouseDelta.Y * AxisPerPixel + PadLook.Y) * (InvertY ? -1 : 1) : 0f,
         "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1 : 0) - (GetKey(Key.A) || GetKey(Key.Left) ? 1 : 0),
         "Vertical" => (GetKey(Key.W) || GetKey(Key.Up) ? 1 : 0) - (GetKey(Key.S) || GetKey(Key.Down) ? 1 : 0),
         _ => 0f,
@@ -62,6 +68,8 @@ public sealed partial class InputState
         Array.Copy(_mouse, _mousePrev, 3);
         Array.Copy(frame.MouseHeld, _mouse, 3);
         MouseDelta = frame.MouseDelta;
+        // the motion came between the last frame and this one, under the lock the last frame left
+        _motionCaptured = CursorLocked;
         MousePosition = frame.MousePosition;
         ScreenSize = frame.ScreenSize;
         _touches.Clear();

@@ -55,7 +55,8 @@ internal static class SaveFormat
             throw new InvalidDataException($"has an unknown format version {file[VersionOffset]}");
         int iterations = BinaryPrimitives.ReadInt32LittleEndian(file[IterationsOffset..]);
         if (iterations < 1 || iterations > SaveSettings.MaxIterations)
-            throw new InvalidDataException("is damaged (bad header)");
+            throw new InvalidDataException(
+                $"is damaged (its header asks for {iterations} key rounds, outside 1..{SaveSettings.MaxIterations})");
         return new Header(iterations, file.Slice(SaltOffset, SaltSize).ToArray());
     }
 
@@ -119,7 +120,10 @@ internal static class SaveFormat
         return buffer.ToArray();
     }
 
-    /// <summary>Parses decrypted entries; throws <see cref="InvalidDataException"/> if they are malformed.</summary>
+    /// <summary>
+    /// Parses decrypted entries; throws <see cref="InvalidDataException"/> if they are malformed (a length
+    /// that is negative or runs past the end, an unknown type, a key given twice, bytes left over).
+    /// </summary>
     public static Dictionary<string, object> Deserialize(byte[] plaintext)
     {
         try
@@ -148,7 +152,8 @@ internal static class SaveFormat
                 throw new InvalidDataException();
             return entries;
         }
-        catch (Exception e) when (e is EndOfStreamException or FormatException or InvalidDataException)
+        catch (Exception e) when (e is IOException or FormatException or InvalidDataException
+                                      or ArgumentException or OverflowException)
         {
             throw new InvalidDataException("is damaged (unreadable entries)", e);
         }

@@ -12,8 +12,14 @@ public sealed class SaveSettings
     /// <summary>The PBKDF2-SHA256 iteration count used when none is configured.</summary>
     public const int DefaultIterations = 100_000;
 
-    /// <summary>The highest iteration count a store writes or accepts from a file header.</summary>
-    public const int MaxIterations = 10_000_000;
+    /// <summary>
+    /// The highest iteration count a store writes or accepts from a file header: ten times the default,
+    /// so that a damaged header cannot make a load stretch the password for seconds.
+    /// </summary>
+    public const int MaxIterations = 1_000_000;
+
+    /// <summary>The largest save file a store reads; anything longer is refused as damaged.</summary>
+    public const int MaxFileSize = 1 << 20;
 
     /// <summary>Password the encryption key is derived from. Must not be empty.</summary>
     public string Password { get; init; } = DefaultPassword;

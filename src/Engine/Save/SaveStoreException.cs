@@ -7,12 +7,19 @@ namespace Morrowveil.Engine.Save;
 public sealed class SaveStoreException : Exception
 {
     /// <summary>Creates the error for the save file at <paramref name="filePath"/>.</summary>
-    public SaveStoreException(string message, string filePath, Exception? innerException = null)
+    public SaveStoreException(string message, string filePath, Exception? innerException = null, bool damaged = false)
         : base(message, innerException)
     {
         FilePath = filePath;
+        Damaged = damaged;
     }
 
     /// <summary>Full path of the save file concerned.</summary>
     public string FilePath { get; }
+
+    /// <summary>
+    /// True when the file could be read but is no save of this store: damaged, cut short, too large, or
+    /// sealed with another password. False for a failure of the disk or of the file system.
+    /// </summary>
+    public bool Damaged { get; }
 }

@@ -17,10 +17,10 @@ public class Rewad : Behaviour
         if (ObjectsGL._Device != "mobile" && Input.GetKeyDown(Key.K)) _ShowRewad();
     }
 
-    /// <summary>Reward button.</summary>
+    /// <summary>Reward button. Nothing opens while the player lies dead.</summary>
     public void _ShowRewad()
     {
-        if (_rewardPanel is { IsRemoved: false }) return;
+        if (_rewardPanel is { IsRemoved: false } || !GamePanels.PlayerControlsAct) return;
         _rewardPanel = Engine.Spawn(OfferPanel);
     }
 }

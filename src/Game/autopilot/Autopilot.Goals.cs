@@ -569,8 +569,7 @@ public sealed partial class Autopilot
         float calm = 0;
         for (float t = 0; t < 25; t += Dt)
         {
-            float d = Vector3.Distance(nun.Transform.Position, PlayerPosition);
-            calm = d > CloseRange && nun._SeePlayerTimer <= 0 ? calm + Dt : 0;
+            calm = NunThreat() == null ? calm + Dt : 0;
             if (calm > 1f) break;
             if (t + Dt >= 25)
             {

@@ -209,6 +209,8 @@ public sealed partial class Autopilot
         {
             _recovering = recover;
             _goal = 0;
+            // every visit off the route is recovered from afresh
+            foreach (var g in recover) _doneOnce.Remove(g);
             Say("arrived off the route: recovering");
             return;
         }
@@ -285,7 +287,7 @@ public sealed partial class Autopilot
     {
         AutopilotRoute.GoalKind.Take => (_doneOnce.Contains(g) || _seen.Contains(g.Subject)) && FindThing(g.Subject) == null,
         AutopilotRoute.GoalKind.Craft => g.Makes is "Axe" or "Pick" ? Count(g.Makes) > 0 : _doneOnce.Contains(g),
-        AutopilotRoute.GoalKind.Hold => VariblesGlobal._SelectWeapon == g.Subject || (_doneOnce.Contains(g) && VariblesGlobal._SelectWeapon == g.Subject),
+        AutopilotRoute.GoalKind.Hold => _doneOnce.Contains(g),
         AutopilotRoute.GoalKind.Enter or AutopilotRoute.GoalKind.Walk or AutopilotRoute.GoalKind.Throw => false,
         _ => _doneOnce.Contains(g),
     };

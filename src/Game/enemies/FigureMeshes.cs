@@ -32,6 +32,8 @@ public static class FigureMeshes
         Mesh.RegisterGenerator("LongBone", LongBone);
         Mesh.RegisterGenerator("BoneHand", BoneHand);
         Mesh.RegisterGenerator("BoneFoot", BoneFoot);
+        Mesh.RegisterGenerator("MonkFist", MonkFist);
+        Mesh.RegisterGenerator("MonkSleeve", MonkSleeve);
     }
 
     private static readonly Color White = Color.White;
@@ -46,7 +48,7 @@ public static class FigureMeshes
     public static Mesh NunHabit()
     {
         const float drop = 1.05f;
-        var s = new Sculpt().Lathe(26, 64, (u, th) =>
+        var s = new Sculpt().Lathe(16, 44, (u, th) =>
         {
             float down = 1 - u; // 1 at the hem
             float r = 0.19f + 0.25f * MathF.Pow(down, 1.5f);
@@ -72,7 +74,7 @@ public static class FigureMeshes
     /// <summary>The upper body of the habit from the waist (y 0) to the neck (y 0.62), narrow shoulders sloping.</summary>
     public static Mesh NunBodice()
     {
-        var s = new Sculpt().Surface(16, 40, (u, v) =>
+        var s = new Sculpt().Surface(10, 28, (u, v) =>
         {
             float th = MathF.Tau * v;
             float y = 0.62f * u;
@@ -101,7 +103,7 @@ public static class FigureMeshes
     {
         var eyeL = new Vector2(-0.038f, 0.03f);
         var eyeR = new Vector2(0.038f, 0.03f);
-        var s = new Sculpt().Blob(Vector3.Zero, new Vector3(0.095f, 0.13f, 0.105f), 28, 36, (p, n) =>
+        var s = new Sculpt().Blob(Vector3.Zero, new Vector3(0.095f, 0.13f, 0.105f), 22, 28, (p, n) =>
         {
             var q = p;
             float front = MathF.Max(0, n.Z);
@@ -147,7 +149,7 @@ public static class FigureMeshes
 
     /// <summary>The mouth: a dark oval the kill clip opens (scale y) on her scream.</summary>
     public static Mesh NunMouth() =>
-        new Sculpt().Blob(Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), 8, 16, shade: (_, _, _) => new Color(0.05f, 0.01f, 0.01f, 1)).ToMesh("NunMouth");
+        new Sculpt().Blob(Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), 6, 10, shade: (_, _, _) => new Color(0.05f, 0.01f, 0.01f, 1)).ToMesh("NunMouth");
 
     /// <summary>
     /// The white wimple: a close hood round the face, open in front from brow to chin, and below it the
@@ -155,14 +157,14 @@ public static class FigureMeshes
     /// </summary>
     public static Mesh NunWimple()
     {
-        var s = new Sculpt().Lathe(14, 40, (u, th) =>
+        var s = new Sculpt().Lathe(10, 28, (u, th) =>
         {
             float y = -0.1f + 0.27f * u;
             float r = 0.128f * MathF.Sqrt(MathF.Max(0.03f, 1 - MathF.Pow((y - 0.02f) / 0.16f, 2))) + 0.03f;
             return (r, y);
         }, depth: 1.08f, arcFrom: MathF.PI / 2 + 0.6f, arcTo: MathF.PI / 2 + MathF.Tau - 0.6f);
         // chin and neck closed all round, spreading a little over the collar
-        s.Lathe(8, 36, (u, th) =>
+        s.Lathe(6, 24, (u, th) =>
         {
             float y = -0.22f + 0.14f * u;
             float r = 0.092f + 0.05f * MathF.Pow(1 - u, 1.5f);
@@ -174,7 +176,7 @@ public static class FigureMeshes
     /// <summary>The black veil over the wimple: a hood with a peak over the brow, falling to the shoulders behind.</summary>
     public static Mesh NunVeil()
     {
-        var s = new Sculpt().Lathe(22, 44, (u, th) =>
+        var s = new Sculpt().Lathe(14, 30, (u, th) =>
         {
             float y = -0.42f + 0.6f * u;
             float back = MathF.Max(0, -MathF.Sin(th));
@@ -193,7 +195,7 @@ public static class FigureMeshes
     /// <summary>A wide sleeve hanging from the shoulder (y 0) to a bell-shaped cuff (y −0.58).</summary>
     public static Mesh NunSleeve()
     {
-        var s = new Sculpt().Lathe(14, 24, (u, th) =>
+        var s = new Sculpt().Lathe(10, 16, (u, th) =>
         {
             float down = 1 - u;
             float r = 0.065f + 0.06f * MathF.Pow(down, 2.2f) + 0.006f * MathF.Sin(5 * th) * down;
@@ -206,7 +208,7 @@ public static class FigureMeshes
     public static Mesh NunHand()
     {
         var s = new Sculpt();
-        s.Blob(new Vector3(0, -0.055f, 0), new Vector3(0.036f, 0.055f, 0.016f), 8, 12);
+        s.Blob(new Vector3(0, -0.055f, 0), new Vector3(0.036f, 0.055f, 0.016f), 6, 10);
         float[] xs = [-0.027f, -0.009f, 0.009f, 0.026f];
         float[] lens = [0.085f, 0.1f, 0.095f, 0.075f];
         for (int f = 0; f < 4; f++)
@@ -214,11 +216,11 @@ public static class FigureMeshes
             var knuckle = new Vector3(xs[f], -0.105f, 0.002f);
             var mid = knuckle + new Vector3(xs[f] * 0.08f, -lens[f] * 0.55f, 0.012f);
             var tip = mid + new Vector3(0, -lens[f] * 0.45f, 0.022f);
-            s.Tube(knuckle, mid, t => 0.0075f - 0.001f * t, 3, 6);
-            s.Tube(mid, tip, t => 0.0065f - 0.0035f * t, 3, 6);
+            s.Tube(knuckle, mid, t => 0.0075f - 0.001f * t, 2, 5);
+            s.Tube(mid, tip, t => 0.0065f - 0.0035f * t, 2, 5);
         }
         var thumbBase = new Vector3(-0.034f, -0.04f, 0.01f);
-        s.Tube(thumbBase, thumbBase + new Vector3(-0.02f, -0.05f, 0.03f), t => 0.009f - 0.004f * t, 3, 6);
+        s.Tube(thumbBase, thumbBase + new Vector3(-0.02f, -0.05f, 0.03f), t => 0.009f - 0.004f * t, 2, 5);
         return s.ToMesh("NunHand");
     }
 
@@ -226,7 +228,7 @@ public static class FigureMeshes
     public static Mesh NunHandGrip()
     {
         var s = new Sculpt();
-        s.Blob(new Vector3(0, -0.05f, 0), new Vector3(0.034f, 0.05f, 0.017f), 8, 12);
+        s.Blob(new Vector3(0, -0.05f, 0), new Vector3(0.034f, 0.05f, 0.017f), 6, 10);
         for (int f = 0; f < 4; f++)
         {
             float x = -0.026f + f * 0.0175f;
@@ -234,11 +236,11 @@ public static class FigureMeshes
             var a = knuckle + new Vector3(0, -0.02f, 0.03f);
             var b = a + new Vector3(0, 0.025f, 0.02f);
             var c = b + new Vector3(0, 0.03f, -0.012f);
-            s.Tube(knuckle, a, _ => 0.0075f, 2, 6);
-            s.Tube(a, b, _ => 0.007f, 2, 6);
-            s.Tube(b, c, t => 0.0065f - 0.003f * t, 2, 6);
+            s.Tube(knuckle, a, _ => 0.0075f, 1, 5);
+            s.Tube(a, b, _ => 0.007f, 1, 5);
+            s.Tube(b, c, t => 0.0065f - 0.003f * t, 1, 5);
         }
-        s.Tube(new Vector3(-0.032f, -0.04f, 0.012f), new Vector3(-0.012f, -0.085f, 0.05f), t => 0.0085f - 0.003f * t, 3, 6);
+        s.Tube(new Vector3(-0.032f, -0.04f, 0.012f), new Vector3(-0.012f, -0.085f, 0.05f), t => 0.0085f - 0.003f * t, 2, 5);
         return s.ToMesh("NunHandGrip");
     }
 
@@ -249,7 +251,7 @@ public static class FigureMeshes
     {
         var eyeL = new Vector2(-0.032f, 0.0f);
         var eyeR = new Vector2(0.032f, 0.0f);
-        var s = new Sculpt().Blob(new Vector3(0, 0.02f, -0.01f), new Vector3(0.078f, 0.09f, 0.1f), 22, 30, (p, n) =>
+        var s = new Sculpt().Blob(new Vector3(0, 0.02f, -0.01f), new Vector3(0.078f, 0.09f, 0.1f), 16, 22, (p, n) =>
         {
             var q = p;
             float front = MathF.Max(0, n.Z);
@@ -274,7 +276,7 @@ public static class FigureMeshes
         {
             float x = t * 0.011f;
             float z = 0.074f - t * t * 0.0016f;
-            s.Blob(new Vector3(x, -0.058f, z), new Vector3(0.0055f, 0.009f, 0.005f), 4, 6);
+            s.Blob(new Vector3(x, -0.058f, z), new Vector3(0.0055f, 0.009f, 0.005f), 3, 4);
         }
         return s.ToMesh("Skull");
     }
@@ -296,13 +298,13 @@ public static class FigureMeshes
             float a0 = MathF.PI * i / n, a1 = MathF.PI * (i + 1) / n;
             var p0 = new Vector3(-0.05f * MathF.Cos(a0), -0.035f * MathF.Sin(a0), 0.075f * MathF.Sin(a0));
             var p1 = new Vector3(-0.05f * MathF.Cos(a1), -0.035f * MathF.Sin(a1), 0.075f * MathF.Sin(a1));
-            s.Tube(p0, p1, _ => 0.011f, 1, 6);
+            s.Tube(p0, p1, _ => 0.011f, 1, 5);
         }
         for (int t = -3; t <= 3; t++)
         {
             float x = t * 0.01f;
             float z = 0.07f - t * t * 0.0016f;
-            s.Blob(new Vector3(x, -0.022f, z), new Vector3(0.005f, 0.008f, 0.0045f), 4, 6);
+            s.Blob(new Vector3(x, -0.022f, z), new Vector3(0.005f, 0.008f, 0.0045f), 3, 4);
         }
         return s.ToMesh("SkullJaw");
     }
@@ -320,11 +322,11 @@ public static class FigureMeshes
             for (int side = -1; side <= 1; side += 2)
             {
                 Vector3? prev = null;
-                for (int k = 0; k <= 8; k++)
+                for (int k = 0; k <= 6; k++)
                 {
-                    float a = MathF.PI * k / 8; // 0 at the spine behind, π at the sternum
+                    float a = MathF.PI * k / 6; // 0 at the spine behind, π at the sternum
                     var p = new Vector3(side * width * MathF.Sin(a), y - 0.03f * MathF.Sin(a * 0.5f), -0.03f - depth * MathF.Cos(a) * 0.9f + 0.05f);
-                    if (prev is { } q) s.Tube(q, p, _ => 0.008f, 1, 5);
+                    if (prev is { } q) s.Tube(q, p, _ => 0.008f, 1, 3);
                     prev = p;
                 }
             }
@@ -339,11 +341,11 @@ public static class FigureMeshes
     public static Mesh Spine()
     {
         var s = new Sculpt();
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 11; i++)
         {
-            float y = 0.02f + i * 0.044f;
-            float z = -0.03f * MathF.Sin(MathF.PI * i / 13f);
-            s.Blob(new Vector3(0, y, z), new Vector3(0.022f, 0.016f, 0.02f), 4, 8);
+            float y = 0.02f + i * 0.056f;
+            float z = -0.03f * MathF.Sin(MathF.PI * i / 10f);
+            s.Blob(new Vector3(0, y, z), new Vector3(0.024f, 0.02f, 0.021f), 3, 6);
             s.Tube(new Vector3(0, y, z - 0.01f), new Vector3(0, y - 0.01f, z - 0.04f), _ => 0.006f, 1, 4);
         }
         return s.ToMesh("Spine");
@@ -364,7 +366,7 @@ public static class FigureMeshes
     /// <summary>A long bone of unit length hanging down from its origin (y 0 to −1), knobbed at both ends; scaled per limb.</summary>
     public static Mesh LongBone()
     {
-        var s = new Sculpt().Lathe(16, 10, (u, th) =>
+        var s = new Sculpt().Lathe(10, 8, (u, th) =>
         {
             // u 0 at the lower end
             float shaft = 0.26f;
@@ -402,5 +404,48 @@ public static class FigureMeshes
             s.Tube(new Vector3(x * 0.6f, -0.03f, 0.02f), new Vector3(x, -0.045f, 0.13f - MathF.Abs(x) * 0.6f), _ => 0.0065f, 3, 5);
         }
         return s.ToMesh("BoneFoot");
+    }
+
+    // ---------------------------------------------------------------- the monk's own hand
+
+    /// <summary>
+    /// The monk's right hand closed round a handle that runs up through its middle (the origin): four
+    /// fingers wrapped round the front, the thumb over them, the heel of the hand and the wrist behind.
+    /// </summary>
+    public static Mesh MonkFist()
+    {
+        var s = new Sculpt();
+        var skin = new Color(1f, 1f, 1f, 1f);
+        var knuckle = new Color(0.93f, 0.84f, 0.8f, 1f);
+        s.Blob(new Vector3(0.026f, -0.004f, -0.018f), new Vector3(0.03f, 0.05f, 0.03f), 10, 14);
+        const float grip = 0.027f;
+        for (int k = 0; k < 4; k++)
+        {
+            float y = 0.03f - k * 0.02f;
+            float r = 0.0105f - k * 0.0006f;
+            float[] at = [-25f, 45f, 115f, 190f];
+            for (int j = 0; j < 3; j++)
+            {
+                float a0 = at[j] * MathF.PI / 180f, a1 = at[j + 1] * MathF.PI / 180f;
+                var p0 = Around(a0, grip + (j == 0 ? 0.008f : 0.002f), y);
+                var p1 = Around(a1, grip + (j == 2 ? -0.004f : 0.002f), y - 0.002f);
+                s.Tube(p0, p1, _ => r * (j == 2 ? 0.85f : 1f), 1, 6, j == 0 ? knuckle : skin);
+            }
+        }
+        // the thumb lies over the first finger
+        s.Tube(new Vector3(-0.012f, 0.028f, -0.03f), new Vector3(-0.022f, 0.042f, 0.006f), t => 0.012f - 0.002f * t, 3, 8, skin);
+        s.Tube(new Vector3(-0.022f, 0.042f, 0.006f), new Vector3(-0.008f, 0.046f, 0.026f), t => 0.01f - 0.003f * t, 3, 8, skin);
+        // the wrist, back and down into the sleeve
+        s.Tube(new Vector3(0.026f, -0.02f, -0.03f), new Vector3(0.03f, -0.045f, -0.1f), t => 0.025f + 0.003f * t, 4, 12, skin);
+        return s.ToMesh("MonkFist");
+    }
+
+    /// <summary>The monk's wide sleeve of coarse wool over the forearm, from the wrist back out of the view, in folds.</summary>
+    public static Mesh MonkSleeve()
+    {
+        var s = new Sculpt();
+        s.Tube(new Vector3(0.03f, -0.032f, -0.075f), new Vector3(0.036f, -0.17f, -0.36f),
+            (t, a) => (0.042f + 0.028f * t) * (1f + 0.09f * MathF.Sin(5 * a + 3 * t) + 0.05f * MathF.Sin(11 * a)), 8, 20, Color.White);
+        return s.ToMesh("MonkSleeve");
     }
 }

@@ -68,7 +68,11 @@ public sealed class Sculpt
     }
 
     /// <summary>A tube along a segment, its radius a function of the way along (0 at <paramref name="from"/>), closed at both ends.</summary>
-    public Sculpt Tube(Vector3 from, Vector3 to, Func<float, float> radius, int rows = 6, int cols = 8, Color? color = null)
+    public Sculpt Tube(Vector3 from, Vector3 to, Func<float, float> radius, int rows = 6, int cols = 8, Color? color = null) =>
+        Tube(from, to, (t, _) => radius(t), rows, cols, color);
+
+    /// <summary>A tube whose radius also changes around it (folds of cloth): <paramref name="radius"/>(way along, angle).</summary>
+    public Sculpt Tube(Vector3 from, Vector3 to, Func<float, float, float> radius, int rows, int cols, Color? color)
     {
         var axis = to - from;
         float len = axis.Length();
@@ -82,10 +86,10 @@ public sealed class Sculpt
         {
             float k = u * (rows + 2);
             float t, r;
-            if (k <= 1) { t = 0; r = radius(0) * k; }
-            else if (k >= rows + 1) { t = 1; r = radius(1) * (rows + 2 - k); }
-            else { t = (k - 1) / rows; r = radius(t); }
             float a = MathF.Tau * v;
+            if (k <= 1) { t = 0; r = radius(0, a) * k; }
+            else if (k >= rows + 1) { t = 1; r = radius(1, a) * (rows + 2 - k); }
+            else { t = (k - 1) / rows; r = radius(t, a); }
             return from + dir * (t * len) + (side * MathF.Cos(a) + up * MathF.Sin(a)) * r;
         }, (_, _, _) => col);
     }

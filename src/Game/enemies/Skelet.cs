@@ -263,11 +263,30 @@ public class Skelet : Behaviour
     /// <summary>5 s after the blow: the Stone of Power goes back, the death panel opens, camera and overlay go.</summary>
     public IEnumerator ShowPanelDead()
     {
-        yield return new WaitForSeconds(5);
+        _panelPending = true;
+        _panelDue = Time.Time + PanelDelay;
+        yield return new WaitForSeconds(PanelDelay);
+        _panelPending = false;
         DeadZone.ReturnKamen(Engine);
         ItemActions.SpawnOnCanvas(Engine, DeadZone.PanelPath);
         ItemActions.Remove(_CameraDead2);
         ItemActions.Remove(_BloodCanvas);
+    }
+
+    /// <summary>Seconds from the blow to the death panel.</summary>
+    public const float PanelDelay = 5f;
+    private bool _panelPending;
+    private float _panelDue;
+
+    // removed (a death zone, its spawner) or switched off before its kill's panel opened: the rest of the
+    // wait goes on without it, with its camera set loose and the blood on the view
+    protected override void OnDisable()
+    {
+        if (!_panelPending) return;
+        _panelPending = false;
+        if (VariblesGlobal._Canvas is not { IsRemoved: false }) return; // the scene ends: the next one starts alive
+        _BloodCanvas ??= ItemActions.SpawnOnCanvas(Engine, DeadZone.BloodPath);
+        DeathPanelWait.HandOver(Engine, _CameraDead2, _BloodCanvas, _panelDue - Time.Time, returnKamen: true);
     }
 
     /// <summary>Ends a stun after <paramref name="waitTime"/> seconds if it still lasts.</summary>

@@ -58,5 +58,7 @@ public partial class GlobalText
         [52] = "Du bist tot",
         [53] = "Überspringen",
         [54] = "Weiter",
+        [55] = "Der Spielstand konnte nicht gelesen werden, ein neuer wurde angelegt.",
+        [56] = "Das Spiel kann nicht speichern: In seinen Datenordner kann nicht geschrieben werden.",
     };
 }

@@ -58,5 +58,7 @@ public partial class GlobalText
         [52] = "You are dead",
         [53] = "Skip",
         [54] = "Continue",
+        [55] = "The save could not be read, a new one was started.",
+        [56] = "The game cannot be saved: its data folder cannot be written.",
     };
 }

@@ -58,5 +58,7 @@ public partial class GlobalText
         [52] = "Estás muerto",
         [53] = "Saltar",
         [54] = "Continuar",
+        [55] = "No se pudo leer la partida guardada; se ha empezado una nueva.",
+        [56] = "El juego no puede guardar: no se puede escribir en su carpeta de datos.",
     };
 }

@@ -58,5 +58,7 @@ public partial class GlobalText
         [52] = "Vous êtes mort",
         [53] = "Passer",
         [54] = "Continuer",
+        [55] = "La sauvegarde n’a pas pu être lue, une nouvelle a été commencée.",
+        [56] = "Le jeu ne peut pas sauvegarder : son dossier de données n’est pas accessible en écriture.",
     };
 }

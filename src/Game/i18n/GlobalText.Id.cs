@@ -58,5 +58,7 @@ public partial class GlobalText
         [52] = "Kamu mati",
         [53] = "Lewati",
         [54] = "Lanjutkan",
+        [55] = "Simpanan tidak dapat dibaca, simpanan baru telah dimulai.",
+        [56] = "Permainan tidak dapat menyimpan: folder datanya tidak dapat ditulisi.",
     };
 }

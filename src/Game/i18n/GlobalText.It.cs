@@ -58,5 +58,7 @@ public partial class GlobalText
         [52] = "Sei morto",
         [53] = "Salta",
         [54] = "Continua",
+        [55] = "Il salvataggio non è stato letto, ne è stato avviato uno nuovo.",
+        [56] = "Il gioco non può salvare: la sua cartella dei dati non è scrivibile.",
     };
 }

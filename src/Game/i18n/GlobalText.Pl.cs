@@ -58,5 +58,7 @@ public partial class GlobalText
         [52] = "Nie żyjesz",
         [53] = "Pomiń",
         [54] = "Kontynuuj",
+        [55] = "Nie udało się odczytać zapisu, rozpoczęto nowy.",
+        [56] = "Gra nie może zapisywać: do folderu danych nie można zapisać.",
     };
 }

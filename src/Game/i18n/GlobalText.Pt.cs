@@ -58,5 +58,7 @@ public partial class GlobalText
         [52] = "Você está morto",
         [53] = "Pular",
         [54] = "Continuar",
+        [55] = "Não foi possível ler o jogo salvo; um novo foi iniciado.",
+        [56] = "O jogo não pode salvar: não é possível gravar na sua pasta de dados.",
     };
 }

@@ -58,5 +58,7 @@ public partial class GlobalText
         [52] = "Öldün",
         [53] = "Geç",
         [54] = "Devam",
+        [55] = "Kayıt okunamadı, yeni bir kayıt başlatıldı.",
+        [56] = "Oyun kaydedilemiyor: veri klasörüne yazılamıyor.",
     };
 }

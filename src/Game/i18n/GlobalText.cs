@@ -73,6 +73,10 @@ public partial class GlobalText : Behaviour
     public static string _t52 = "";
     public static string _t53 = "";
     public static string _t54 = "";
+    /// <summary>The save could not be read and was set aside; a new one was started.</summary>
+    public static string _t55 = "";
+    /// <summary>The game cannot save: its data folder cannot be written.</summary>
+    public static string _t56 = "";
 
     /// <summary>The English table, written first by every fill.</summary>
     public static TextTable EnglishTable { get; } = English();
@@ -97,6 +101,16 @@ public partial class GlobalText : Behaviour
         SelectLanguage = LanguageName.Resolve(selectLanguage, systemLanguage);
         if (FindTable(SelectLanguage) is { } table)
             Apply(table);
+    }
+
+    /// <summary>
+    /// The text of entry <paramref name="entry"/> in the language a fill would choose now, whether or not
+    /// the scene's text table has been filled yet (a message may come before it).
+    /// </summary>
+    public static string Text(int entry)
+    {
+        var table = FindTable(LanguageName.Resolve(SelectLanguageSource(), LanguageName.SystemLanguageName()));
+        return table?[entry] ?? EnglishTable[entry] ?? "";
     }
 
     /// <summary>The table of a language name, or null when the name has none (English is shown then).</summary>
@@ -173,7 +187,9 @@ public partial class GlobalText : Behaviour
             case 52: return ref _t52;
             case 53: return ref _t53;
             case 54: return ref _t54;
-            default: throw new ArgumentOutOfRangeException(nameof(entry), entry, "Text entries run from 1 to 54.");
+            case 55: return ref _t55;
+            case 56: return ref _t56;
+            default: throw new ArgumentOutOfRangeException(nameof(entry), entry, $"Text entries run from 1 to {TextTable.EntryCount}.");
         }
     }
 }

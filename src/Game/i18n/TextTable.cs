@@ -1,12 +1,12 @@
 namespace Morrowveil.Game;
 
 /// <summary>
-/// One language's texts for the entries <c>_t1</c>..<c>_t54</c> of <see cref="GlobalText"/>, keyed by
+/// One language's texts for the entries <c>_t1</c>..<c>_t56</c> of <see cref="GlobalText"/>, keyed by
 /// entry number. An entry the table does not set keeps the English text when the table is applied.
 /// </summary>
 public sealed class TextTable
 {
-    public const int EntryCount = 54;
+    public const int EntryCount = 56;
 
     private readonly string?[] _texts = new string?[EntryCount + 1];
 
@@ -15,7 +15,7 @@ public sealed class TextTable
     /// <summary>The language name as the engine's system-language enumeration spells it.</summary>
     public string Language { get; }
 
-    /// <summary>The text of entry <paramref name="entry"/> (1..54), or null when the table leaves it unset.</summary>
+    /// <summary>The text of entry <paramref name="entry"/> (1..56), or null when the table leaves it unset.</summary>
     public string? this[int entry]
     {
         get => _texts[Check(entry)];
@@ -36,5 +36,5 @@ public sealed class TextTable
     private static int Check(int entry) =>
         entry is >= 1 and <= EntryCount
             ? entry
-            : throw new ArgumentOutOfRangeException(nameof(entry), entry, "Text entries run from 1 to 54.");
+            : throw new ArgumentOutOfRangeException(nameof(entry), entry, $"Text entries run from 1 to {EntryCount}.");
 }

@@ -5,9 +5,10 @@ using Morrowveil.Engine;
 namespace Morrowveil.Game;
 
 /// <summary>
-/// A boarded door or wall that the axe breaks: every click with the axe in hand is a hit that flashes it,
-/// knocks it back a little and knocks; the fifth hit bursts it into dust and it is gone for good. Without
-/// the axe a click says what is needed.
+/// A boarded door or wall that the axe breaks: every click with the axe in hand is a swing and a hit
+/// that flashes it, knocks it down a little, knocks, throws splinters and leaves a gash that grows with
+/// the hits; the fifth hit bursts it into dust and it is gone for good. Without the axe a click says
+/// what is needed.
 /// </summary>
 public abstract class BoardedDoor : Behaviour
 {
@@ -33,6 +34,8 @@ public abstract class BoardedDoor : Behaviour
     /// <summary>Where a hit knocks it: the resting place, 0.1 lower.</summary>
     public Vector3 _BreakPos;
 
+    private int _hits;
+
     /// <summary>True once this door (or wall) has been broken.</summary>
     protected abstract bool Broken { get; set; }
 
@@ -57,6 +60,7 @@ public abstract class BoardedDoor : Behaviour
     /// <summary>One hit.</summary>
     public void _KickWall()
     {
+        HitMarks.Hit(Engine, GameObject, _Renderer, ++_hits, HitMarks.WoodMark, HitMarks.WoodChips);
         if (_Renderer != null) _Renderer.Material = _MaterialDop;
         Transform.Position = _BreakPos;
         StartCoroutine(_Otkat());

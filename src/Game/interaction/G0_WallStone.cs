@@ -5,8 +5,9 @@ using Morrowveil.Engine;
 namespace Morrowveil.Game;
 
 /// <summary>
-/// The stone wall of the church: the pickaxe breaks it. Every hit sinks it 0.1 lower for good and
-/// knocks; after the fifth it crumbles into dust.
+/// The stone wall of the church: the pickaxe breaks it. Every hit is a swing of the pickaxe that sinks
+/// it 0.1 lower for good, knocks, throws chips and leaves a crack that grows with the hits; after the
+/// fifth it crumbles into dust.
 /// </summary>
 public class G0_WallStone : Behaviour
 {
@@ -24,6 +25,8 @@ public class G0_WallStone : Behaviour
     /// <summary>1 once the stone wall has been broken (not saved).</summary>
     public static int _State;
 
+    private int _hits;
+
     protected override void Start()
     {
         _Renderer = GetComponent<MeshRenderer>();
@@ -39,6 +42,7 @@ public class G0_WallStone : Behaviour
     /// <summary>One hit.</summary>
     public void _KickWall()
     {
+        HitMarks.Hit(Engine, GameObject, _Renderer, ++_hits, HitMarks.StoneMark, HitMarks.StoneChips);
         if (_Renderer != null) _Renderer.Material = _MaterialDop;
         StartCoroutine(_Otkat());
     }

@@ -25,7 +25,7 @@ public class IcoButilka : Behaviour
     /// <summary>Bound to the button; also pressed by the key R.</summary>
     public void _ClickAction()
     {
-        if (VariblesGlobal._PlayerDead) return;
+        if (!GamePanels.PlayerControlsAct) return;
         if (_PrefabSound != null) Engine.Instantiate(_PrefabSound);
 
         string path;

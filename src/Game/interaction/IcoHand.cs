@@ -8,7 +8,7 @@ public sealed class IcoHand : Behaviour
     /// <summary>Bound to the hand button.</summary>
     public void _ClickAction()
     {
-        if (VariblesGlobal._AccessClick) VariblesGlobal._ActionClick = true;
+        if (VariblesGlobal._AccessClick && GamePanels.PlayerControlsAct) VariblesGlobal._ActionClick = true;
     }
 
     protected override void Update()

@@ -10,10 +10,10 @@ public class IcoBackPack : Behaviour
     /// <summary>The panel this icon opened last; null before the first opening and once it is gone.</summary>
     public GameObject? _Tmp;
 
-    /// <summary>Bound to the icon. Opens the backpack unless one is open already.</summary>
+    /// <summary>Bound to the icon. Opens the backpack unless one is open already or the player is dead.</summary>
     public void _ShowBackPack()
     {
-        if (_Tmp is { IsRemoved: false }) return;
+        if (_Tmp is { IsRemoved: false } || !GamePanels.PlayerControlsAct) return;
         _Tmp = null;
         // a panel rebuilt after a craft attempt is not this icon's, but it is open all the same
         if (Scene.FindObjectOfType<PanelBackPack>() is { GameObject.IsRemoved: false }) return;

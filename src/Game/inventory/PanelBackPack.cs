@@ -61,6 +61,8 @@ public class PanelBackPack : Behaviour
     public string _SelectWeaponTmp = "";
     /// <summary>1 when the last recipe lacked ingredients.</summary>
     public int _TmpError;
+    /// <summary>The item the craft before this panel made (set on the rebuilt panel); empty when none.</summary>
+    public string _LastMade = "";
 
     protected override void Start()
     {
@@ -93,6 +95,8 @@ public class PanelBackPack : Behaviour
         _SetCols(_Key, VariblesGlobal._InventarKey);
         _SetCols(_Book, VariblesGlobal._InventarBook);
 
+        if (_LastMade != "") GetComponent<BackPackMade>()?._Show(PictureOf(_LastMade));
+
         SaveController._SaveData();
     }
 
@@ -102,11 +106,15 @@ public class PanelBackPack : Behaviour
         Input.CursorVisible = true;
     }
 
-    /// <summary>Shows a count on an item picture: the digits at full opacity, or nothing on a dimmed picture.</summary>
+    /// <summary>
+    /// Shows a count on an item picture: the digits in the badge beside it at full opacity, or nothing (and
+    /// no badge) on a dimmed picture.
+    /// </summary>
     public void _SetCols(Image? _Image, int _Int)
     {
         if (_Image == null) return;
         var label = _Image.Transform.Find("Text")?.GameObject.GetComponent<Text>();
+        _Image.Transform.Find("Badge")?.GameObject.SetActive(_Int > 0);
         if (_Int <= 0)
         {
             if (label != null) label.Content = "";
@@ -143,6 +151,7 @@ public class PanelBackPack : Behaviour
     public void _Crafting()
     {
         _TmpError = 0;
+        _made = "";
         if (Holds("Wood") && Holds("Rope"))
         {
             if (Holds("Stone") && VariblesGlobal._InventarAxe <= 0)
@@ -151,6 +160,7 @@ public class PanelBackPack : Behaviour
                 VariblesGlobal._InventarStone -= 1;
                 VariblesGlobal._InventarRope -= 1;
                 VariblesGlobal._InventarAxe += 1;
+                _made = "Axe";
                 _RestartInventar();
                 return;
             }
@@ -160,6 +170,7 @@ public class PanelBackPack : Behaviour
                 VariblesGlobal._InventarRope -= 1;
                 VariblesGlobal._InventarBone -= 1;
                 VariblesGlobal._InventarPick += 1;
+                _made = "Pick";
                 _RestartInventar();
                 return;
             }
@@ -178,6 +189,7 @@ public class PanelBackPack : Behaviour
                         VariblesGlobal._InventarB3 -= 2;
                         VariblesGlobal._InventarB1 -= 1;
                         VariblesGlobal._InventarBomb += 1;
+                        _made = "Bomb";
                     }
                     else _TmpError = 1;
                 }
@@ -193,6 +205,7 @@ public class PanelBackPack : Behaviour
                         VariblesGlobal._InventarB2 -= 2;
                         VariblesGlobal._InventarB3 -= 1;
                         VariblesGlobal._InventarSpeed += 1;
+                        _made = "Speed";
                     }
                     else _TmpError = 1;
                 }
@@ -203,6 +216,7 @@ public class PanelBackPack : Behaviour
                     VariblesGlobal._InventarB1 -= 1;
                     VariblesGlobal._InventarB2 -= 1;
                     VariblesGlobal._InventarSuper += 1;
+                    _made = "Super";
                 }
             }
         }
@@ -257,13 +271,43 @@ public class PanelBackPack : Behaviour
         else if (_ECraft3 == _Element) _ECraft3 = "";
     }
 
-    /// <summary>Closes the panel and opens a fresh one with empty slots, reporting a recipe short of ingredients.</summary>
+    /// <summary>
+    /// Closes the panel and opens a fresh one with empty slots, reporting a recipe short of ingredients —
+    /// or, after a craft that made something, ringing the new item and naming it with its crafting-book text.
+    /// </summary>
     public void _RestartInventar()
     {
         _Close();
-        ItemActions.SpawnOnCanvas(Engine, IcoBackPack.PanelPath);
+        var fresh = ItemActions.SpawnOnCanvas(Engine, IcoBackPack.PanelPath);
         if (_TmpError == 1) ItemActions.Toast(Engine, GlobalText._t19);
+        else if (_made != "")
+        {
+            if (fresh.GetComponent<PanelBackPack>() is { } panel) panel._LastMade = _made;
+            ItemActions.Toast(Engine, CraftedText(_made));
+        }
+        _made = "";
     }
+
+    private string _made = "";
+
+    /// <summary>What the crafting book says of a craftable item, which names it first.</summary>
+    public static string CraftedText(string name) => name switch
+    {
+        "Axe" => GlobalText._t40,
+        "Pick" => GlobalText._t41,
+        "Bomb" => GlobalText._t42,
+        "Speed" => GlobalText._t43,
+        "Super" => GlobalText._t44,
+        _ => NoName,
+    };
+
+    /// <summary>The picture of an item by its name.</summary>
+    public Image? PictureOf(string name) => name switch
+    {
+        "Wood" => _Wood, "Stone" => _Stone, "Rope" => _Rope, "Pick" => _Pick, "B1" => _B1, "B2" => _B2, "B3" => _B3,
+        "Bomb" => _Bomb, "Speed" => _Speed, "Super" => _Super, "Bone" => _Bone, "Axe" => _Axe, "Cherep" => _Cherep,
+        "Kamen" => _Kamen, "Key" => _Key, "Book" => _Book, _ => null,
+    };
 
     /// <summary>Bound to the crafting book button: opens the book over the backpack.</summary>
     public void _PanelBookCraft() => ItemActions.SpawnOnCanvas(Engine, BookPath);

@@ -4,8 +4,8 @@ using Morrowveil.Engine;
 namespace Morrowveil.Game;
 
 /// <summary>
-/// A lever beside an iron grate. The real one lowers its grate once; a fake one only says so, a second
-/// later. Every use clicks.
+/// A lever beside an iron grate. The real one is thrown down and lowers its grate once; a fake one
+/// springs back up and only says so, a second later. Every use clicks.
 /// </summary>
 public class G0_OpenReshetka : Behaviour
 {
@@ -24,6 +24,8 @@ public class G0_OpenReshetka : Behaviour
     public void _ActionClick()
     {
         Engine.Spawn("Sounds/SoundButton");
+        // the arm is thrown at every pull: the working lever stays down, the loose one springs back
+        if (GetComponent<LeverArm>() is { } arm && (_State == 0 || _FakeButton)) arm.Pull(springBack: _FakeButton);
         if (_State != 0) return;
         _State = 1;
         StartCoroutine(_FakeButton ? _FakeButtonVoid() : _OpenDoor());

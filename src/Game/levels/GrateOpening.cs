@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Morrowveil.Engine;
 
 namespace Morrowveil.Game;
@@ -24,7 +25,8 @@ public static class GrateOpening
     /// <paramref name="speed"/> units per second of game time. The movement ends in the first frame in
     /// which the grate's start height lies more than <paramref name="distance"/> above its height; the
     /// frame after, the moving sound goes and the stopping sound plays at the grate; the sequence ends one
-    /// frame later. Only the first grate's height is compared. A grate removed on the way ends the sequence.
+    /// frame later. Only the first grate's height is compared. A grate removed on the way ends the sequence;
+    /// so does a grate stopped with <see cref="Halt"/> (it stays where it was put, silently).
     /// </summary>
     public static IEnumerator _OpenReshetka(GameObject grate, float distance, float speed, GameObject? second = null)
     {
@@ -33,10 +35,20 @@ public static class GrateOpening
 
         float h0 = grate.Transform.Position.Y;
         var sound = engine.Spawn(SoundMoving, grate.Transform.Position);
+        int ticket = Ticket(grate).Value;
 
         while (true)
         {
             if (grate.IsRemoved) break;
+            if (Ticket(grate).Value != ticket)
+            {
+                if (!sound.IsRemoved)
+                {
+                    sound.SetActive(false);
+                    engine.Destroy(sound);
+                }
+                yield break;
+            }
             float step = speed * engine.Time.DeltaTime;
             Lower(grate, step);
             if (second is { IsRemoved: false }) Lower(second, step);
@@ -53,6 +65,16 @@ public static class GrateOpening
         if (!grate.IsRemoved) engine.Spawn(SoundStopped, grate.Transform.Position);
         yield return null;
     }
+
+    /// <summary>
+    /// Stops every opening under way on <paramref name="grate"/>: a grate that is shut again while it sinks
+    /// must not go on sinking from its shut place. The routines end in their next frame, without the thud.
+    /// </summary>
+    public static void Halt(GameObject grate) => Ticket(grate).Value++;
+
+    private static readonly ConditionalWeakTable<GameObject, StrongBox<int>> Tickets = new();
+
+    private static StrongBox<int> Ticket(GameObject grate) => Tickets.GetValue(grate, _ => new StrongBox<int>());
 
     /// <summary>Moves an object down by <paramref name="amount"/> in the world; x and z stay.</summary>
     private static void Lower(GameObject o, float amount)

@@ -84,19 +84,9 @@ public class DeadZone : Behaviour
     {
         if (!_panelPending) return;
         _panelPending = false;
-        // the zone went before the panel opened (an arrow that ends, a blade switched off): the death
-        // camera waits out the rest, so that the player is not left dead without a panel
-        var camera = _CameraDead2;
-        var blood = _BloodCanvas;
-        if (camera is not { IsRemoved: false } || camera.GetComponent<CameraDeadFall>() is not { } fall) return;
-        var engine = Engine;
-        fall.StartCoroutine(Finish(engine, camera, blood, MathF.Max(0f, _panelDue - Time.Time)));
-    }
-
-    private static IEnumerator Finish(Runtime engine, GameObject camera, GameObject? blood, float wait)
-    {
-        yield return new WaitForSeconds(wait);
-        OpenPanel(engine, camera, blood);
+        // the zone went before the panel opened (an arrow that ends, a blade switched off): the rest of
+        // the wait goes on without it, so that the player is not left dead without a panel
+        DeathPanelWait.HandOver(Engine, _CameraDead2, _BloodCanvas, _panelDue - Time.Time, returnKamen: false);
     }
 
     private void BreakSkeleton(GameObject body)

@@ -75,7 +75,7 @@ public class Dread : Behaviour
     // near and unseen: the most; near and in sight: some; far: none
     private float Fear()
     {
-        if (_nun == null || _nun.GameObject.IsRemoved) _nun = Scene.FindObjectOfType<Nun>();
+        if (_nun == null || _nun.GameObject.IsRemoved) _nun = Scene.FindObjectOfType<Nun>(includeInactive: true);
         if (_nun == null || !_nun.GameObject.ActiveInHierarchy || _Camera == null) return 0f;
         var eye = _Camera.Position;
         var head = _nun.Transform.Position + new Vector3(0, 1.6f, 0);

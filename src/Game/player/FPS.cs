@@ -29,6 +29,13 @@ public sealed class FPS : Behaviour
         Time.VSyncCount = 0;
     }
 
+    // the high rate is for play: the menus after it draw no faster than the display shows
+    protected override void OnDestroy()
+    {
+        Time.TargetFrameRate = -1;
+        Time.VSyncCount = 1;
+    }
+
     protected override void Update()
     {
         _UpdatesCols += 1;

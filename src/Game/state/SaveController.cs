@@ -7,6 +7,13 @@ namespace Morrowveil.Game;
 /// Writes the lasting part of the game state to the encrypted save store and reads it back: 36 keys,
 /// always all of them, always in the order of <see cref="Keys"/>.
 /// </summary>
+/// <remarks>
+/// A save file that cannot be read (damaged, cut short, sealed with another password) is moved aside
+/// under a time-stamped name, kept and never deleted, and a new save starts at once; the player is
+/// told through <see cref="ShowNotice"/>. A save that cannot be written (a full disk, a data folder
+/// that cannot be used) is logged as a warning and told once; the game plays on and the next save
+/// tries again. Nothing here throws into a level start, a panel or a podium.
+/// </remarks>
 public static class SaveController
 {
     /// <summary>True once <see cref="settings"/> has been built.</summary>
@@ -22,6 +29,19 @@ public static class SaveController
     private static SaveSettings _configuredSettings = new();
     private static Log? _log;
     private static SaveStore? _store;
+    private static string? _savingOff;
+    private static bool _unsavedTold;
+    private static readonly List<SaveNotice> _pending = new();
+
+    /// <summary>
+    /// Shows a notice to the player; returns false when it cannot be shown yet (no canvas), and it is
+    /// offered again at the next use of the store. Set by the game module after <see cref="UseStore"/>,
+    /// which clears it; while it is null notices wait.
+    /// </summary>
+    public static Func<SaveNotice, bool>? ShowNotice { get; set; }
+
+    /// <summary>The notices not shown yet.</summary>
+    public static IReadOnlyList<SaveNotice> PendingNotices => _pending;
 
     /// <summary>The save file in use, or null before <see cref="UseStore"/>.</summary>
     public static string? FilePath => _filePath;
@@ -38,19 +58,107 @@ public static class SaveController
         _configuredSettings = storeSettings ?? new SaveSettings();
         _log = log;
         _store = null;
+        _savingOff = null;
+        _unsavedTold = false;
+        _pending.Clear();
+        ShowNotice = null;
         initialization = false;
         settings = null;
     }
 
-    /// <summary>The store, opened on first use.</summary>
-    public static SaveStore Store
+    /// <summary>
+    /// Plays on without saving: every save is dropped (the player is told once) and there is nothing to
+    /// continue. <paramref name="reason"/> says why, in the log.
+    /// </summary>
+    public static void TurnOffSaving(string reason)
     {
-        get
+        _savingOff = reason;
+        _store = null;
+        _log?.Warning($"saving is off: {reason}");
+    }
+
+    /// <summary>Whether saves reach the store (false after <see cref="TurnOffSaving"/>).</summary>
+    public static bool SavingOn => _savingOff == null;
+
+    /// <summary>
+    /// Removes the temporary files a save killed midway left beside the save file. Call it at start,
+    /// once this process alone uses the data folder.
+    /// </summary>
+    public static void RemoveStaleTemporaryFiles()
+    {
+        if (_savingOff != null || _filePath == null)
+            return;
+        _Setup();
+        int removed = (_store ??= new SaveStore(_filePath, settings!)).RemoveStaleTemporaryFiles();
+        if (removed > 0)
+            _log?.Info($"removed {removed} unfinished save file(s) left beside {_filePath}");
+    }
+
+    /// <summary>
+    /// The store, opened and read on first use. A file that cannot be read is set aside here, so the
+    /// store returned is always readable.
+    /// </summary>
+    /// <exception cref="SaveStoreException">Saving is off, or the file cannot be read from the disk.</exception>
+    public static SaveStore Store => OpenStore(out _);
+
+    private static SaveStore OpenStore(out bool startedAfresh)
+    {
+        _Setup();
+        startedAfresh = false;
+        OfferPending();
+        if (_savingOff != null)
         {
-            _Setup();
-            if (_filePath == null)
-                throw new InvalidOperationException("The save store has no file: call SaveController.UseStore first.");
-            return _store ??= new SaveStore(_filePath, settings!);
+            TellUnsaved();
+            throw new SaveStoreException($"The game is not saving: {_savingOff}", _filePath ?? FileName);
+        }
+        if (_filePath == null)
+            throw new InvalidOperationException("The save store has no file: call SaveController.UseStore first.");
+        var store = _store ??= new SaveStore(_filePath, settings!);
+        try
+        {
+            store.KeyExists(Keys[0].Name); // reads the file once; later calls cost nothing
+        }
+        catch (SaveStoreException e) when (e.Damaged)
+        {
+            string? aside;
+            try
+            {
+                aside = store.SetAside();
+            }
+            catch (SaveStoreException moveFailed)
+            {
+                _log?.Warning($"{e.Message} {moveFailed.Message}");
+                throw;
+            }
+            _log?.Warning($"{e.Message} It was kept as '{aside}', and a new save was started.");
+            startedAfresh = true;
+            Tell(SaveNotice.NewSaveStarted);
+        }
+        return store;
+    }
+
+    private static void Tell(SaveNotice notice)
+    {
+        if (ShowNotice?.Invoke(notice) != true)
+            _pending.Add(notice);
+    }
+
+    private static void TellUnsaved()
+    {
+        if (_unsavedTold)
+            return;
+        _unsavedTold = true;
+        Tell(SaveNotice.CannotSave);
+    }
+
+    private static void OfferPending()
+    {
+        for (int n = 0; n < _pending.Count;)
+        {
+            if (ShowNotice?.Invoke(_pending[n]) == true)
+                _pending.RemoveAt(n);
+            else
+                n++;
         }
     }
 
@@ -64,26 +172,49 @@ public static class SaveController
         _store = null;
     }
 
-    /// <summary>Loads every key with its default into its field, in order.</summary>
+    /// <summary>
+    /// Loads every key with its default into its field, in order. When the file could not be read it is
+    /// set aside and this throws, assigning nothing: there is no game to continue.
+    /// </summary>
+    /// <exception cref="SaveStoreException">There is no readable save to load.</exception>
     public static void _LoadData()
     {
         _Setup();
-        var store = Store;
+        var store = OpenStore(out bool startedAfresh);
+        if (startedAfresh)
+            throw new SaveStoreException($"The save file '{store.FilePath}' could not be read; a new save was started.",
+                store.FilePath, damaged: true);
         foreach (var key in Keys)
             key.Load(store);
         _log?.Info("#### LOAD DATA");
     }
 
-    /// <summary>Saves every field under its key, in order; the file is written once.</summary>
+    /// <summary>
+    /// Saves every field under its key, in order; the file is written once. A save that fails is logged,
+    /// told to the player once, and tried again by the next one.
+    /// </summary>
     public static void _SaveData()
     {
         _Setup();
-        var store = Store;
-        using (store.BeginBatch())
+        try
         {
-            foreach (var key in Keys)
-                key.Save(store);
+            var store = Store;
+            using (store.BeginBatch())
+            {
+                foreach (var key in Keys)
+                    key.Save(store);
+            }
         }
+        catch (SaveStoreException e)
+        {
+            if (_savingOff == null)
+            {
+                _log?.Warning($"the game could not be saved: {e.Message}");
+                TellUnsaved();
+            }
+            return;
+        }
+        _unsavedTold = false;
         _log?.Info("#### SAVE DATA");
     }
 

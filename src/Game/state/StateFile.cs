@@ -8,7 +8,8 @@ namespace Morrowveil.Game;
 /// The game state as a JSON file, for bug reports, for starting late in the game and for black-box
 /// checks: one object per record ("VariblesGlobal", "ObjectsGL", "G0_PodiumKamen") holding its fields
 /// by name. Whole numbers, numbers, true/false, texts and lists of true/false are written; scene object
-/// references (the canvas) are not. A file may give any subset of the fields.
+/// references (the canvas) are not. A file may give any subset of the fields, each within the values the
+/// game can hold (<see cref="StateRanges"/>).
 /// </summary>
 public static class StateFile
 {
@@ -150,7 +151,10 @@ public static class StateFile
                             throw Fail($"field '{name}' refers to a scene object and cannot be set from a state file");
                         throw Fail($"unknown field '{name}'");
                     }
-                    values.Add((field, Convert(field, property.Value, name, Fail)));
+                    object value = Convert(field, property.Value, name, Fail);
+                    if (StateRanges.Check(field, value) is { } wrong)
+                        throw Fail($"field '{name}' {wrong}");
+                    values.Add((field, value));
                 }
             }
             return new Changes(values);

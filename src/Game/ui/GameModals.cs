@@ -17,6 +17,7 @@ public static class GameModals
         (nameof(PanelBookcCraftRead), nameof(PanelBookcCraftRead._Clode)),
         (nameof(PanelBackPack), nameof(PanelBackPack._Close)),
         (nameof(G0_PanelPodskazka), nameof(G0_PanelPodskazka._Close)),
+        (nameof(SS_BookRead), nameof(SS_BookRead._Close)),
         ("PanelGetRawerd", "_Close"),
         ("CanvasRewardGift", "_Close"),
     ];

@@ -6,12 +6,20 @@ namespace Morrowveil.Game;
 public static class GamePanels
 {
     /// <summary>
+    /// Whether the player's own controls (the backpack, help, settings, reward, hand and throw buttons
+    /// and their keys) act: not while he is dead, when only the death panel's button does.
+    /// </summary>
+    public static bool PlayerControlsAct => !VariblesGlobal._PlayerDead;
+
+    /// <summary>
     /// Copies <paramref name="template"/> under the current canvas (keeping its local layout) unless the
-    /// copy opened before, <paramref name="open"/>, still exists; returns the copy that is open now.
+    /// copy opened before, <paramref name="open"/>, still exists, or the player is dead; returns the copy
+    /// that is open now.
     /// </summary>
     public static GameObject? OpenOnce(Runtime engine, GameObject? template, GameObject? open)
     {
         if (open != null && !open.IsRemoved) return open;
+        if (!PlayerControlsAct) return null;
         if (template == null) return null;
         var canvas = VariblesGlobal._Canvas;
         var copy = canvas != null && !canvas.IsRemoved

@@ -77,6 +77,9 @@ public class PanelMain : Behaviour
             return;
         }
         VariblesGlobal._QualityGraphics = 1;
+        // the church arrival of a zone left earlier in this run is not part of the save: a continued game
+        // begins at "SpawnPlayer", as it does after a restart
+        VariblesGlobal._NameSpawnNewScene = "";
         FrontEnd.SpawnUnder(Engine, FrontEnd.PanelLoading, VariblesGlobal._Canvas);
         StartCoroutine(LoadSceneWait("Game0"));
     }
@@ -112,6 +115,9 @@ public class PanelMain : Behaviour
         Array.Fill(VariblesGlobal.__WallWoods, true);
 
         PuzzleStates.ResetAll();
+
+        // a zone visited before leaves the church arrival it came back by: a new game begins at "SpawnPlayer"
+        VariblesGlobal._NameSpawnNewScene = "";
     }
 
     /// <summary>Video-channel link.</summary>
