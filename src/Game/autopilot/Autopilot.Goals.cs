@@ -200,7 +200,7 @@ public sealed partial class Autopilot
             if (corners.Count == 0) corners.Add(spot);
             int next = corners.Count > 1 ? 1 : 0;
             var last = PlayerPosition;
-            float sinceCheck = 0, sincePlan = 0;
+            float sinceCheck = 0, sincePlan = 0, waitedForTrap = 0;
             bool replan = false;
             while (next < corners.Count)
             {
@@ -214,7 +214,19 @@ public sealed partial class Autopilot
                     next++;
                     continue;
                 }
-                yield return Steer(c with { Y = p.Y }, walk: true, pitchTo: 0);
+                var step = Steer(c with { Y = p.Y }, walk: true, pitchTo: 0);
+                if (step.Keys.Length > 0 && TrapAhead() && waitedForTrap < 10)
+                {
+                    // a blade, an arrow or a spear is moving where the next steps go: let it pass
+                    waitedForTrap += Dt;
+                    sinceCheck = 0;
+                    sincePlan = 0;
+                    last = PlayerPosition;
+                    yield return step with { Keys = [] };
+                    continue;
+                }
+                if (step.Keys.Length > 0) waitedForTrap = 0;
+                yield return step;
                 sinceCheck += Dt;
                 sincePlan += Dt;
                 if (sinceCheck >= 1.2f)
@@ -241,6 +253,43 @@ public sealed partial class Autopilot
             if (Vector2.Distance(new(spot.X, spot.Z), new(PlayerPosition.X, PlayerPosition.Z)) < within) yield break;
         }
         Fail($"cannot get through to {Show(spot)}");
+    }
+
+    private readonly Dictionary<DeadZone, (Vector3 At, double MovedAt)> _traps = new();
+
+    /// <summary>
+    /// A moving killing volume (a swinging blade, a flying arrow, a thrusting spear, a running saw) lies
+    /// across the next metre and a half of the player's way. Still ones (a pit's stakes) are the floor's
+    /// business: the walkable area keeps off them.
+    /// </summary>
+    private bool TrapAhead()
+    {
+        var fps = Fps;
+        if (fps == null) return false;
+        var feet = Feet;
+        var forward = fps.Transform.Forward with { Y = 0 };
+        if (forward.LengthSquared() < 1e-6f) return false;
+        forward = Vector3.Normalize(forward);
+        bool danger = false;
+        foreach (var zone in _rt.Scene.FindObjectsOfType<DeadZone>())
+        {
+            var at = zone.Transform.Position;
+            double movedAt = _traps.TryGetValue(zone, out var seen) ? (Vector3.Distance(seen.At, at) > 0.01f ? GameTime : seen.MovedAt) : double.NegativeInfinity;
+            _traps[zone] = (at, movedAt);
+            if (GameTime - movedAt > 1.5) continue;
+            var box = Bounds(zone.GameObject).Inflate(0.45f);
+            for (float d = 0.3f; d <= 1.8f; d += 0.3f)
+            {
+                var probe = feet + forward * d;
+                if (probe.X > box.Min.X && probe.X < box.Max.X && probe.Z > box.Min.Z && probe.Z < box.Max.Z &&
+                    box.Max.Y > feet.Y && box.Min.Y < feet.Y + 2f)
+                {
+                    danger = true;
+                    break;
+                }
+            }
+        }
+        return danger;
     }
 
     private static string Show(Vector3 v) => $"({v.X:F1}, {v.Y:F1}, {v.Z:F1})";
@@ -315,7 +364,7 @@ public sealed partial class Autopilot
 
     // ---------------------------------------------------------------- goals
 
-    private IEnumerable<Act> UseGoal(string name, bool untilGone)
+    private IEnumerable<Act> UseGoal(string name, bool untilGone, bool optional)
     {
         var refused = new HashSet<Vector3>();
         for (int attempt = 0; attempt < 6; attempt++)
@@ -323,7 +372,7 @@ public sealed partial class Autopilot
             var thing = FindThing(name);
             if (thing == null)
             {
-                if (!untilGone || !_seen.Contains(name)) Fail($"no {name} here");
+                if ((!untilGone || !_seen.Contains(name)) && !optional) Fail($"no {name} here");
                 yield break;
             }
             _seen.Add(name);
@@ -331,6 +380,12 @@ public sealed partial class Autopilot
             float waited = 0;
             while ((spot = SpotBeside(thing, refused)) == null)
             {
+                if (optional)
+                {
+                    Say($"leaves {name}: out of reach");
+                    _skipped = true;
+                    yield break;
+                }
                 if ((waited += 0.5f) > WayOpensSeconds)
                 {
                     Fail($"nowhere to stand by {name}");
@@ -410,6 +465,42 @@ public sealed partial class Autopilot
             yield return inside ? Act.None : Steer(box.Center with { Y = p.Y }, walk: true, pitchTo: 0);
         }
         Fail($"walked into {name}, but no scene was loaded");
+    }
+
+    private IEnumerable<Act> StepGoal(string name)
+    {
+        var volume = FindObject(name, o => o.GetComponent<Collider>() != null);
+        if (volume == null)
+        {
+            Fail($"no {name} here");
+            yield break;
+        }
+        var box = Bounds(volume);
+        Vector3? found;
+        float waited = 0;
+        while ((found = FloorInside(box)) == null)
+        {
+            if ((waited += 0.5f) > WayOpensSeconds)
+            {
+                Fail($"no walkable floor leads onto {name}");
+                yield break;
+            }
+            foreach (var a in Idle(0.5f)) yield return a;
+        }
+        var floor = found.Value;
+        bool Inside()
+        {
+            var p = PlayerPosition;
+            return p.X > box.Min.X && p.X < box.Max.X && p.Z > box.Min.Z && p.Z < box.Max.Z;
+        }
+        foreach (var a in WalkTo(floor, 0.25f, Inside)) yield return a;
+        for (float t = 0; t < 4 && !Inside(); t += Dt) yield return Steer(box.Center with { Y = PlayerPosition.Y }, walk: true, pitchTo: 0);
+        if (!Inside())
+        {
+            Fail($"cannot step onto {name}");
+            yield break;
+        }
+        foreach (var a in Idle(0.4f)) yield return a;
     }
 
     /// <summary>The walkable floor inside a volume's footprint (a stair well's steps, not the floor beside it) the player can walk to.</summary>
@@ -500,13 +591,32 @@ public sealed partial class Autopilot
             yield break;
         }
         var box = Bounds(thing);
-        for (float t = 0; t < 3; t += Dt)
+        // a thrown thing leaves the hand at a fixed speed and falls: aim above the mark by the arc
+        var cam = Fps?.cameraR;
+        for (float t = 0; t < 3 && cam != null; t += Dt)
         {
-            if (AimError(box.Center) < 1f) break;
-            yield return Steer(box.Center, walk: false);
+            var d = box.Center - cam.Position;
+            float x = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            float pitch = LaunchAngle(x, d.Y) ?? MathF.Atan2(d.Y, x) * MathX.Rad2Deg;
+            var fps = Fps!;
+            float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+            if (MathF.Abs(Wrap(yaw - fps.bodyRotationX)) < 0.4f && MathF.Abs(pitch - fps.camRotationY) < 0.4f && t > 0.5f) break;
+            yield return Steer(box.Center, walk: false, pitchTo: pitch);
         }
         foreach (var a in Tap(Bound(GameAction.Throw))) yield return a;
         foreach (var a in Idle(1.5f)) yield return a;
+    }
+
+    /// <summary>The speed a thrown stone or potion leaves the hand with: one physics step of the throw's push on its mass of 1.</summary>
+    private float ThrowSpeed => ThrownObject.ThrowForce * _rt.Time.FixedDeltaTime;
+
+    /// <summary>The lower pitch in degrees that carries a throw <paramref name="x"/> across and <paramref name="y"/> up, or null when out of range.</summary>
+    private float? LaunchAngle(float x, float y)
+    {
+        float v = ThrowSpeed, g = 9.81f;
+        float root = v * v * v * v - g * (g * x * x + 2 * y * v * v);
+        if (root < 0 || x < 0.01f) return null;
+        return MathF.Atan((v * v - MathF.Sqrt(root)) / (g * x)) * MathX.Rad2Deg;
     }
 
     // ---------------------------------------------------------------- the nun

@@ -34,6 +34,8 @@ public sealed partial class Autopilot
     private float _sinceScene;
     /// <summary>No hiding before this game time: she waited at the booth last time, so the autopilot goes about its goals.</summary>
     private double _hideAgainAt;
+    /// <summary>The goal in hand was left out (an optional one out of reach).</summary>
+    private bool _skipped;
     private const float SettleSeconds = 0.5f;
     private Act _last = Act.None;
 
@@ -198,6 +200,14 @@ public sealed partial class Autopilot
             return;
         }
         _recovering = null;
+        // started in a scene of its own (--scene): the route is taken up at that scene's first leg
+        if (_leg < 0 && _route.Legs.FindIndex(l => l.Scene == scene) is var first and > 0)
+        {
+            _leg = first;
+            _goal = 0;
+            Say($"takes the route up at leg {first + 1}");
+            return;
+        }
         if (_leg + 1 < _route.Legs.Count && _route.Legs[_leg + 1].Scene == scene)
         {
             _leg++;
@@ -261,10 +271,11 @@ public sealed partial class Autopilot
         var steps = g.Kind switch
         {
             AutopilotRoute.GoalKind.Press => PressGoal(g.Subject == "{difficulty}" ? _difficultyButton : g.Subject),
-            AutopilotRoute.GoalKind.Take => UseGoal(g.Subject, untilGone: true),
-            AutopilotRoute.GoalKind.Use => UseGoal(g.Subject, untilGone: false),
+            AutopilotRoute.GoalKind.Take => UseGoal(g.Subject, untilGone: true, g.Optional),
+            AutopilotRoute.GoalKind.Use => UseGoal(g.Subject, untilGone: false, g.Optional),
             AutopilotRoute.GoalKind.Enter => EnterGoal(g.Subject),
             AutopilotRoute.GoalKind.Walk => WalkGoal(g.Subject),
+            AutopilotRoute.GoalKind.Step => StepGoal(g.Subject),
             AutopilotRoute.GoalKind.Craft => CraftGoal(g),
             AutopilotRoute.GoalKind.Hold => HoldGoal(g.Subject),
             AutopilotRoute.GoalKind.Throw => ThrowGoal(g.Subject),
@@ -278,7 +289,8 @@ public sealed partial class Autopilot
         }
         if (Done) yield break;
         _doneOnce.Add(g);
-        Say(g.ToString());
+        if (!_skipped) Say(g.ToString());
+        _skipped = false;
         _goal++;
     }
 
@@ -289,6 +301,7 @@ public sealed partial class Autopilot
         AutopilotRoute.GoalKind.Craft => g.Makes is "Axe" or "Pick" ? Count(g.Makes) > 0 : _doneOnce.Contains(g),
         AutopilotRoute.GoalKind.Hold => _doneOnce.Contains(g),
         AutopilotRoute.GoalKind.Enter or AutopilotRoute.GoalKind.Walk or AutopilotRoute.GoalKind.Throw => false,
+        AutopilotRoute.GoalKind.Step => _doneOnce.Contains(g),
         _ => _doneOnce.Contains(g),
     };
 

@@ -46,6 +46,8 @@ public sealed class AutopilotRoute
         public string Makes { get; init; } = "";
         /// <summary>Seconds of a wait.</summary>
         public float Seconds { get; init; }
+        /// <summary>A goal that may be out of reach (a spare ingredient): skipped, not a failure.</summary>
+        public bool Optional { get; init; }
         /// <summary>Where the goal came from, for messages: file:line.</summary>
         public string Where { get; init; } = "";
 
@@ -69,6 +71,8 @@ public sealed class AutopilotRoute
         Enter,
         /// <summary>Walk up to an object.</summary>
         Walk,
+        /// <summary>Step onto a volume of the floor (a stone of a code, a plate) and stand there a moment.</summary>
+        Step,
         /// <summary>Open the backpack and craft a recipe.</summary>
         Craft,
         /// <summary>Open the backpack and take an item in hand (or drink a potion).</summary>
@@ -137,13 +141,15 @@ public sealed class AutopilotRoute
             GoalKind? kind = null;
             string subject = "", makes = "";
             float seconds = 0;
+            bool optional = false;
             var items = new List<string>();
             foreach (var (k, v) in Mapping(n))
             {
                 var key = Scalar(k);
                 if (key == "makes") { makes = Scalar(v); continue; }
+                if (key == "optional") { optional = Scalar(v) == "true"; continue; }
                 if (!Enum.TryParse<GoalKind>(key, ignoreCase: true, out var kk) || key != key.ToLowerInvariant())
-                    throw Fail(k, $"unknown goal '{key}' (press, take, use, enter, walk, craft, hold, throw, wait)");
+                    throw Fail(k, $"unknown goal '{key}' (press, take, use, enter, walk, step, craft, hold, throw, wait)");
                 if (kind != null) throw Fail(k, "a goal has one kind");
                 kind = kk;
                 if (kk == GoalKind.Craft) items.AddRange(Sequence(v).Select(Scalar));
@@ -156,7 +162,7 @@ public sealed class AutopilotRoute
             }
             if (kind == null) throw Fail(n, "a goal needs a kind");
             if (kind == GoalKind.Craft && (items.Count is < 2 or > 3 || makes == "")) throw Fail(n, "craft takes two or three items and 'makes'");
-            var goal = new Goal { Kind = kind.Value, Subject = subject, Makes = makes, Seconds = seconds, Where = where };
+            var goal = new Goal { Kind = kind.Value, Subject = subject, Makes = makes, Seconds = seconds, Optional = optional, Where = where };
             goal.Items.AddRange(items);
             return goal;
         }
