@@ -292,6 +292,25 @@ public sealed partial class Autopilot
         return danger;
     }
 
+    /// <summary>What stood nearest when the player died: the nun, a skeleton or a trap's killing volume.</summary>
+    private string DeathCause()
+    {
+        var p = PlayerPosition;
+        var near = new List<(float D, string What)>();
+        if (_rt.Scene.FindObjectOfType<Nun>() is { } nun && nun.GameObject.ActiveInHierarchy)
+            near.Add((Vector3.Distance(nun.Transform.Position, p), "the nun"));
+        foreach (var s in _rt.Scene.FindObjectsOfType<Skelet>())
+            near.Add((Vector3.Distance(s.Transform.Position, p), "a skeleton"));
+        foreach (var z in _rt.Scene.FindObjectsOfType<DeadZone>())
+        {
+            var box = Bounds(z.GameObject);
+            near.Add((Vector3.Distance(Vector3.Clamp(p, box.Min, box.Max), p), $"the trap {z.GameObject.Transform.Parent?.GameObject.Name ?? z.GameObject.Name}"));
+        }
+        if (near.Count == 0) return "";
+        var (d, what) = near.MinBy(n => n.D);
+        return d < 4 ? $", by {what}" : "";
+    }
+
     private static string Show(Vector3 v) => $"({v.X:F1}, {v.Y:F1}, {v.Z:F1})";
 
     /// <summary>A free place on the floor within reach of the thing, that the player can walk to; the nearest by the walk.</summary>
@@ -550,9 +569,15 @@ public sealed partial class Autopilot
     private IEnumerable<Act> CraftGoal(AutopilotRoute.Goal g)
     {
         int before = Count(g.Makes);
-        foreach (var name in g.Items)
-            if (Count(name) <= 0)
+        foreach (var name in g.Items.Distinct())
+            if (Count(name) < g.Items.Count(i => i == name))
             {
+                if (g.Optional)
+                {
+                    Say($"makes no {g.Makes}: not enough {name}");
+                    _skipped = true;
+                    yield break;
+                }
                 Fail($"no {name} in the backpack for the {g.Makes}");
                 yield break;
             }

@@ -34,8 +34,12 @@ public sealed partial class Autopilot
     private float _sinceScene;
     /// <summary>No hiding before this game time: she waited at the booth last time, so the autopilot goes about its goals.</summary>
     private double _hideAgainAt;
+    /// <summary>Hidings since the goal in hand began: after a few the nun is braved (or a potion drunk) instead, or the goal would never be reached.</summary>
+    private int _hidesThisGoal;
+    private const int HidesPerGoal = 2;
     /// <summary>The goal in hand was left out (an optional one out of reach).</summary>
     private bool _skipped;
+    private AutopilotRoute.Goal? _lastGoal;
     private const float SettleSeconds = 0.5f;
     private Act _last = Act.None;
 
@@ -119,7 +123,7 @@ public sealed partial class Autopilot
         if (dead && !_wasDead)
         {
             Deaths++;
-            Say($"died (death {Deaths})");
+            Say($"died (death {Deaths}){DeathCause()}");
             _work = null;
             _reflex = null;
         }
@@ -142,17 +146,29 @@ public sealed partial class Autopilot
                 }
         if (dead && _reflex == null) return Act.None;
 
-        if (_reflex == null && Leg is { Hide: true } && GameTime > _hideAgainAt && !dead && NunThreat() is { } nun)
+        if (_reflex == null && Leg is { Hide: true } && !dead && NunThreat() is { } nun)
         {
-            _reflex = Hide(nun).GetEnumerator();
-            _reflexName = "hide";
-            _work = null;
+            if (GameTime > _hideAgainAt && _hidesThisGoal < HidesPerGoal)
+            {
+                _hidesThisGoal++;
+                _reflex = Hide(nun).GetEnumerator();
+                _reflexName = "hide";
+                _work = null;
+            }
+            else if (VariblesGlobal._InventarSuper > 0 && VariblesGlobal._TimerHide < 0 && _rt.Time.TimeScale > 0)
+            {
+                // hiding has not shaken her off: the concealment potion hides the player where he stands
+                Say("drinks a Concealment Potion: the nun hunts it");
+                _reflex = HoldGoal("Super").GetEnumerator();
+                _reflexName = "drink";
+                _work = null;
+            }
         }
         if (_reflex != null)
         {
             if (_reflex.MoveNext()) return _reflex.Current;
             _reflex = null;
-            if (_reflexName == "hide") Resume();
+            if (_reflexName is "hide" or "drink") Resume();
         }
 
         if (_work == null) NextWork();
@@ -262,6 +278,8 @@ public sealed partial class Autopilot
             return;
         }
         var g = Goals[_goal];
+        if (!ReferenceEquals(g, _lastGoal)) _hidesThisGoal = 0;
+        _lastGoal = g;
         _goalClock = 0;
         _work = Run(g).GetEnumerator();
     }
