@@ -644,6 +644,102 @@ public sealed partial class Autopilot
         return MathF.Atan((v * v - MathF.Sqrt(root)) / (g * x)) * MathX.Rad2Deg;
     }
 
+    /// <summary>
+    /// Reads the book at its lectern until the finale loads. The nun comes for the reader: while a potion
+    /// can be thrown at her it stuns her, a concealment potion hides the reader, and with neither the book
+    /// is shut and the autopilot walks away from her until she is far, then reads on.
+    /// </summary>
+    private IEnumerable<Act> ReadGoal(string lectern)
+    {
+        for (float t = 0; t < 1800; t += Dt)
+        {
+            var reading = FindObject("BookRead");
+            var nun = _rt.Scene.FindObjectOfType<Nun>();
+            bool nunActive = nun != null && nun.GameObject.ActiveInHierarchy && nun._State is not (3 or 4 or 7);
+            float d = nunActive ? Vector3.Distance(nun!.Transform.Position, PlayerPosition) : float.PositiveInfinity;
+            bool concealed = VariblesGlobal._TimerHide >= 0;
+            bool danger = nunActive && d < 11 && !concealed;
+            if (danger)
+            {
+                if (reading != null)
+                {
+                    foreach (var a in PressGoal("BookRead/CloseReading")) yield return a;
+                    continue;
+                }
+                if (VariblesGlobal._InventarBomb > 0 && d < 16)
+                {
+                    Say("throws an Explosion Potion at the nun");
+                    foreach (var a in HoldGoal("Bomb")) yield return a;
+                    foreach (var a in ThrowAt(nun!.Transform.Position + new Vector3(0, 1.2f, 0))) yield return a;
+                    continue;
+                }
+                if (VariblesGlobal._InventarSuper > 0)
+                {
+                    Say("drinks a Concealment Potion to read unseen");
+                    foreach (var a in HoldGoal("Super")) yield return a;
+                    continue;
+                }
+                foreach (var a in WalkAwayFrom(nun!)) yield return a;
+                continue;
+            }
+            if (reading == null)
+            {
+                foreach (var a in UseGoal(lectern, untilGone: false, optional: false)) yield return a;
+                foreach (var a in Idle(0.3f)) yield return a;
+                continue;
+            }
+            yield return Act.None;
+        }
+        Fail("the book was not read to its end");
+    }
+
+    /// <summary>Walks to the patrol point that lies farthest from the nun (and not past her), for a few seconds.</summary>
+    private IEnumerable<Act> WalkAwayFrom(Nun nun)
+    {
+        Vector3? best = null;
+        float bestScore = float.NegativeInfinity;
+        foreach (var point in _rt.Scene.FindGameObjectsWithTag("Bots"))
+        {
+            if (!NavPoint(point.Transform.Position, out var at, 2f)) continue;
+            float length = WalkLength(at);
+            if (float.IsPositiveInfinity(length) || length > 40) continue;
+            float score = Vector3.Distance(at, nun.Transform.Position) - 0.3f * length;
+            foreach (var c in _path.Corners)
+                if (Vector3.Distance(c, nun.Transform.Position) < 4) score -= 30;
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = at;
+            }
+        }
+        if (best == null)
+        {
+            foreach (var a in Idle(0.5f)) yield return a;
+            yield break;
+        }
+        float walked = 0;
+        foreach (var a in WalkTo(best.Value, 0.5f, () => (walked += Dt) > 6 || Vector3.Distance(nun.Transform.Position, PlayerPosition) > 16))
+            yield return a;
+    }
+
+    /// <summary>Throws what is in hand at a point: the view turned onto the arc that carries it there.</summary>
+    private IEnumerable<Act> ThrowAt(Vector3 target)
+    {
+        var cam = Fps?.cameraR;
+        for (float t = 0; t < 2 && cam != null; t += Dt)
+        {
+            var d = target - cam.Position;
+            float x = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            float pitch = LaunchAngle(x, d.Y) ?? MathF.Atan2(d.Y, x) * MathX.Rad2Deg;
+            var fps = Fps!;
+            float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+            if (MathF.Abs(Wrap(yaw - fps.bodyRotationX)) < 0.6f && MathF.Abs(pitch - fps.camRotationY) < 0.6f && t > 0.2f) break;
+            yield return Steer(target, walk: false, pitchTo: pitch);
+        }
+        foreach (var a in Tap(Bound(GameAction.Throw))) yield return a;
+        foreach (var a in Idle(0.5f)) yield return a;
+    }
+
     // ---------------------------------------------------------------- the nun
 
     /// <summary>The nun when she is close or hunting the player, else null.</summary>

@@ -298,6 +298,7 @@ public sealed partial class Autopilot
             AutopilotRoute.GoalKind.Hold => HoldGoal(g.Subject),
             AutopilotRoute.GoalKind.Throw => ThrowGoal(g.Subject),
             AutopilotRoute.GoalKind.Wait => Idle(g.Seconds),
+            AutopilotRoute.GoalKind.Read => ReadGoal(g.Subject),
             _ => throw new InvalidOperationException(g.Kind.ToString()),
         };
         foreach (var a in steps)
@@ -317,7 +318,9 @@ public sealed partial class Autopilot
     {
         AutopilotRoute.GoalKind.Take => (_doneOnce.Contains(g) || _seen.Contains(g.Subject)) && FindThing(g.Subject) == null,
         AutopilotRoute.GoalKind.Craft => g.Makes is "Axe" or "Pick" ? Count(g.Makes) > 0 : _doneOnce.Contains(g),
-        AutopilotRoute.GoalKind.Hold => _doneOnce.Contains(g),
+        // an item in hand is gone after a saved game was taken up again: take it once more
+        AutopilotRoute.GoalKind.Hold => _doneOnce.Contains(g) && VariblesGlobal._SelectWeapon != "",
+        AutopilotRoute.GoalKind.Read => false,
         AutopilotRoute.GoalKind.Enter or AutopilotRoute.GoalKind.Walk or AutopilotRoute.GoalKind.Throw => false,
         AutopilotRoute.GoalKind.Step => _doneOnce.Contains(g),
         _ => _doneOnce.Contains(g),

@@ -81,6 +81,8 @@ public sealed class AutopilotRoute
         Throw,
         /// <summary>Stand still for some seconds.</summary>
         Wait,
+        /// <summary>Read the book at its lectern to the end, keeping the nun off (a potion thrown, a potion drunk, a walk away).</summary>
+        Read,
     }
 
     public static AutopilotRoute Load(AssetDatabase assets)
@@ -149,7 +151,7 @@ public sealed class AutopilotRoute
                 if (key == "makes") { makes = Scalar(v); continue; }
                 if (key == "optional") { optional = Scalar(v) == "true"; continue; }
                 if (!Enum.TryParse<GoalKind>(key, ignoreCase: true, out var kk) || key != key.ToLowerInvariant())
-                    throw Fail(k, $"unknown goal '{key}' (press, take, use, enter, walk, step, craft, hold, throw, wait)");
+                    throw Fail(k, $"unknown goal '{key}' (press, take, use, enter, walk, step, craft, hold, throw, wait, read)");
                 if (kind != null) throw Fail(k, "a goal has one kind");
                 kind = kk;
                 if (kk == GoalKind.Craft) items.AddRange(Sequence(v).Select(Scalar));
