@@ -6,7 +6,8 @@ namespace Morrowveil.Bench;
 /// Frame rates on real play: the autopilot plays its route headless and records it, then the recording is
 /// played back in a 1280×720 window as fast as it draws (the game's --timedemo), with figures for the whole
 /// run and for each scene it passed through.
-/// Usage: timedemo [--difficulty easy|normal|hard] [--recording FILE] [--keep FILE]
+/// Usage: timedemo [--difficulty easy|normal|hard] [--frames N] [--recording FILE] [--keep FILE]
+/// (--frames N records only the first N frames of the route: the whole route is some 54 000 frames)
 /// (under a display; on a machine without one: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run ...)
 /// </summary>
 public static class TimedemoBench
@@ -14,7 +15,7 @@ public static class TimedemoBench
     public static int Run(string[] args)
     {
         string difficulty = "easy";
-        string? recording = null, keep = null;
+        string? recording = null, keep = null, frames = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -22,6 +23,7 @@ public static class TimedemoBench
                 case "--difficulty" when i + 1 < args.Length: difficulty = args[++i]; break;
                 case "--recording" when i + 1 < args.Length: recording = args[++i]; break;
                 case "--keep" when i + 1 < args.Length: keep = args[++i]; break;
+                case "--frames" when i + 1 < args.Length: frames = args[++i]; break;
                 default:
                     Console.Error.WriteLine($"timedemo: unknown option {args[i]}");
                     return 2;
@@ -40,7 +42,8 @@ public static class TimedemoBench
             {
                 recording = keep ?? Path.Combine(work, "route.mvrec");
                 var clock = Stopwatch.StartNew();
-                var (code, output) = Game(["--headless", "--autoplay", difficulty, "--record", recording, "--data-dir", Path.Combine(work, "record")]);
+                string[] record = ["--headless", "--autoplay", difficulty, "--record", recording, "--data-dir", Path.Combine(work, "record")];
+                var (code, output) = Game(frames != null ? [.. record, "--frames", frames] : record);
                 var summary = output.Split('\n').LastOrDefault(l => l.StartsWith("autopilot ", StringComparison.Ordinal)) ?? "";
                 Console.WriteLine($"recorded the autopilot's route on {difficulty} in {clock.Elapsed.TotalSeconds:F1} s: {summary.Trim()}");
                 if (!File.Exists(recording))

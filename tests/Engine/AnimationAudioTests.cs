@@ -342,6 +342,49 @@ public class AnimationAudioTests
         }
         Assert.InRange(peak, 0.5f, 0.9001f);
         Assert.Equal(0.5f, SoundSynth.Create(kind, 5, 0.5f).Length, 2);
+        // made on a worker thread, the same sound
+        var later = SoundSynth.CreateInBackground(kind, 5);
+        Assert.True(later.Samples.SequenceEqual(a.Samples));
+        Assert.True(later.IsReady);
+    }
+
+    [Fact]
+    public void The_mixer_plays_on_from_the_device_thread_while_a_frame_stalls()
+    {
+        var mixer = new AudioMixer(44100);
+        var drone = SoundSynth.Create("church_drone", 1, 1f);
+        var scream = SoundSynth.Create("nun_scream1", 1);
+        var loud = new List<float>();
+        using var stop = new CancellationTokenSource();
+        // the device's thread: a block of 512 frames (about 12 ms) whenever it asks
+        var device = new Thread(() =>
+        {
+            var block = new float[1024];
+            while (!stop.IsCancellationRequested)
+            {
+                mixer.Mix(block);
+                float peak = 0;
+                foreach (var v in block) peak = MathF.Max(peak, MathF.Abs(v));
+                lock (loud) loud.Add(peak);
+                Thread.Sleep(11);
+            }
+        });
+        mixer.Submit(new[] { new AudioVoice(1, drone, 0, 1f, 0f, 1f, true), new AudioVoice(2, scream, 0, 1f, 0f, 1f, false) }, default);
+        device.Start();
+        // the game's frames: a few quick ones, then one that stalls for 150 ms, then quick ones again
+        for (int f = 0; f < 20; f++)
+        {
+            Thread.Sleep(f == 5 ? 150 : 8);
+            mixer.Submit(new[] { new AudioVoice(1, drone, 0, 1f, 0f, 1f, true), new AudioVoice(2, scream, 0, 1f, 0f, 1f, false) }, default);
+        }
+        stop.Cancel();
+        device.Join();
+        lock (loud)
+        {
+            Assert.True(loud.Count > 15, $"the device asked {loud.Count} times");
+            // not one block of silence, the stalled frame's included
+            Assert.All(loud, peak => Assert.True(peak > 0.01f, $"a silent block among {string.Join(", ", loud.Select(p => p.ToString("0.00")))}"));
+        }
     }
 
     [Fact]

@@ -247,6 +247,32 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal("Moon", world.MainDirectionalLight!.Name);
     }
 
+    [Fact]
+    public void A_batch_gets_the_lights_that_reach_its_members_not_only_its_box()
+    {
+        // two pews 10 m apart in one batch; a candle by each and one in the empty middle, out of both pews' reach
+        var host = LoadScene("""
+            objects:
+              - name: Pews
+                static: true
+                children:
+                  - {name: P1, position: [2, 0, 0], components: [{type: MeshRenderer, mesh: box}]}
+                  - {name: P2, position: [12, 0, 0], components: [{type: MeshRenderer, mesh: box}]}
+              - {name: ByP1, position: [2, 1.5, 0], components: [{type: Light, range: 3}]}
+              - {name: ByP2, position: [12, 1.5, 1], components: [{type: Light, range: 3}]}
+              - {name: Middle, position: [7, 0, 1], components: [{type: Light, range: 3, intensity: 5}]}
+            """);
+        var world = host.Runtime.Rendering;
+        world.PrepareFrame();
+        var batch = Assert.Single(world.Batches);
+        var lights = world.Lights.ToList();
+        var chosen = new List<Light>();
+        RenderWorld.NearestLights(lights, batch.Bounds, 8, chosen);
+        Assert.Equal(3, chosen.Count);
+        RenderWorld.NearestLights(lights, batch, 8, chosen);
+        Assert.Equal(new[] { "ByP1", "ByP2" }, chosen.Select(l => l.Name));
+    }
+
     [Theory]
     [InlineData(0, 0, 6, 0.5f, true)]      // on the axis
     [InlineData(1.2f, 0, 6, 0.5f, true)]   // inside the 30 degree cone (its edge is 1.6 m off the axis here)

@@ -96,7 +96,7 @@ public sealed class Zone34RouteTests : ZonePlay
         WaitFor(() => grate.Position.Y < plate._DefaultPosition.Y - 3.9f, 10, "the grate to open");
 
         TakeTheStone(new Vector3(0, 0, 26.1f));
-        LeaveFor("SpawnZona3", new Vector3(3, 0, 30.4f));
+        LeaveFor("SpawnZona3", new Vector3(3, 0, 31.2f));
         Assert.Equal(1, VariblesGlobal._Zona3KamenState);
     }
 
@@ -130,7 +130,7 @@ public sealed class Zone34RouteTests : ZonePlay
         WalkTo(new Vector3(0, 0, 14));
 
         TakeTheStone(new Vector3(0, 0, 19.6f));
-        LeaveFor("SpawnZona4", new Vector3(3, 0, 25.4f));
+        LeaveFor("SpawnZona4", new Vector3(3, 0, 26.2f));
         Assert.Equal(1, VariblesGlobal._Zona4KamenState);
     }
 }

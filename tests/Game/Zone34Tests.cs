@@ -458,7 +458,8 @@ public sealed class Zone34Tests : ZonePlay
         var path = new NavMeshPath();
         foreach (var p in points.Append(Find("SpawnKamen")))
         {
-            Assert.True(Rt.Navigation.SamplePosition(p.Transform.Position, out var on, 1.2f), $"{p.Name} is off the walkable floor");
+            // the floor under each point: beside the stone's pedestal for "SpawnKamen"
+            Assert.True(Rt.Navigation.SamplePosition(p.Transform.Position with { Y = 0 }, out var on, 1.2f), $"{p.Name} is off the walkable floor");
             Rt.Navigation.CalculatePath(from, on, path);
             Assert.True(path.Status == NavMeshPathStatus.Complete, $"{p.Name} cannot be reached from the start");
         }

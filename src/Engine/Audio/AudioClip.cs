@@ -13,15 +13,35 @@ public sealed class AudioClip : IDataValue<AudioClip>
 {
     private static readonly Dictionary<string, Func<string, AudioClip>> Decoders = new(StringComparer.OrdinalIgnoreCase);
 
+    private float[]? _data;
+    private readonly Task<float[]>? _making;
+
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         Name = name;
-        Data = samples;
+        _data = samples;
         Channels = channels;
         SampleRate = sampleRate;
     }
+
+    /// <summary>
+    /// A clip whose samples are made on a worker thread, starting now: loading goes on meanwhile, and the
+    /// first use waits only for what is not done yet.
+    /// </summary>
+    public AudioClip(string name, int channels, int sampleRate, Func<float[]> make)
+    {
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        Name = name;
+        Channels = channels;
+        SampleRate = sampleRate;
+        _making = Task.Run(make);
+    }
+
+    /// <summary>True once the samples are made (always for a clip given its samples).</summary>
+    public bool IsReady => _data != null || _making!.IsCompleted;
 
     public string Name { get; set; }
     public int Channels { get; }
@@ -31,7 +51,7 @@ public sealed class AudioClip : IDataValue<AudioClip>
     /// <summary>Seconds at a pitch of 1.</summary>
     public float Length => (float)Frames / SampleRate;
     public ReadOnlySpan<float> Samples => Data;
-    internal float[] Data { get; }
+    internal float[] Data => _data ??= _making!.GetAwaiter().GetResult();
 
     /// <summary>Lets a host read more sound formats (".ogg" …) from files.</summary>
     public static void RegisterDecoder(string extension, Func<string, AudioClip> decoder)
@@ -128,7 +148,8 @@ public sealed class AudioClip : IDataValue<AudioClip>
         if (length < 0 || length > 60) throw ctx.Fail(node, "a synthesised sound lasts 0 to 60 seconds (0: its usual length)");
         if (pitch <= 0 || pitch > 8) throw ctx.Fail(node, "pitch must be above 0 and at most 8");
         var key2 = string.Create(CultureInfo.InvariantCulture, $"synth:{kind}:{seed}:{length}:{pitch}:{gain}");
-        return ctx.Assets.GetOrLoad(key2, () => SoundSynth.Create(kind, seed, length, pitch, gain));
+        // made on a worker while the scene goes on loading; kept for the rest of the run like every asset
+        return ctx.Assets.GetOrLoad(key2, () => SoundSynth.CreateInBackground(kind, seed, length, pitch, gain));
     }
 
     public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";

@@ -4,7 +4,8 @@ namespace Morrowveil.Engine;
 /// Mixes the audio system's voices into interleaved stereo float samples: volume and pan ramp smoothly
 /// from block to block, pitch resamples (linear), stopped voices fade out in a few milliseconds, and
 /// loud sums are bent softly below full scale. A sound backend feeds <see cref="Submit"/> each frame and
-/// pulls blocks with <see cref="Mix"/>.
+/// pulls blocks with <see cref="Mix"/>, which may run on the sound device's own thread: the two take
+/// turns, and a frame that comes late leaves the voices playing as they were.
 /// </summary>
 public sealed class AudioMixer(int sampleRate = 44100)
 {
@@ -23,12 +24,24 @@ public sealed class AudioMixer(int sampleRate = 44100)
 
     private readonly Dictionary<int, Playing> _voices = new();
     private readonly List<int> _done = new();
+    private readonly object _gate = new();
 
     public int SampleRate { get; } = sampleRate;
     /// <summary>Voices still sounding (including those playing out their end).</summary>
-    public int ActiveVoices => _voices.Count;
+    public int ActiveVoices
+    {
+        get
+        {
+            lock (_gate) return _voices.Count;
+        }
+    }
 
     public void Submit(ReadOnlySpan<AudioVoice> voices, ReadOnlySpan<int> stopped)
+    {
+        lock (_gate) SubmitLocked(voices, stopped);
+    }
+
+    private void SubmitLocked(ReadOnlySpan<AudioVoice> voices, ReadOnlySpan<int> stopped)
     {
         foreach (var id in stopped)
             if (_voices.TryGetValue(id, out var p)) p.Stopping = true;
@@ -48,12 +61,20 @@ public sealed class AudioMixer(int sampleRate = 44100)
         }
     }
 
-    public void Clear() => _voices.Clear();
+    public void Clear()
+    {
+        lock (_gate) _voices.Clear();
+    }
 
     private static float Safe(float v, float lo, float hi, float fallback = 0f) => float.IsFinite(v) ? Math.Clamp(v, lo, hi) : fallback;
 
     /// <summary>Fills <paramref name="stereo"/> (left, right, left, right …) with the next block.</summary>
     public void Mix(Span<float> stereo)
+    {
+        lock (_gate) MixLocked(stereo);
+    }
+
+    private void MixLocked(Span<float> stereo)
     {
         stereo.Clear();
         int frames = stereo.Length / 2;

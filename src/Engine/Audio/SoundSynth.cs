@@ -76,6 +76,13 @@ public static class SoundSynth
         return new AudioClip($"{kind}#{seed}", samples, 1, SampleRate);
     }
 
+    /// <summary>The same sound, made on a worker thread from now on (see <see cref="AudioClip(string, int, int, Func{float[]})"/>).</summary>
+    public static AudioClip CreateInBackground(string kind, int seed = 1, float length = 0f, float pitch = 1f, float gain = 1f)
+    {
+        if (!Table.ContainsKey(kind)) throw new ArgumentException($"unknown synthesised sound '{kind}'", nameof(kind));
+        return new AudioClip($"{kind}#{seed}", 1, SampleRate, () => Create(kind, seed, length, pitch, gain).Data);
+    }
+
     // ------------------------------------------------------------------ footsteps
 
     private static void Grit(Ctx c, float[] b, float from, float span, int count, float amp, float lo, float hi)

@@ -40,6 +40,10 @@ public sealed class DesktopHost
     }
 
     public Runtime Runtime { get; }
+    /// <summary>Switches of the scene renderer (the benchmark turns them; the defaults are the game's).</summary>
+    public RenderTuning Tuning { get; } = new();
+    /// <summary>What the scene renderer drew in the last frame.</summary>
+    public RenderStats RenderStats { get; } = new();
     /// <summary>Frame times of the frames run, in seconds (for the benchmark).</summary>
     public List<double> FrameTimes { get; } = new();
 
@@ -86,7 +90,7 @@ public sealed class DesktopHost
         Runtime.Audio.Backend = audio;
         try
         {
-            using var scene = new SceneRenderer(Runtime) { RenderScale = _options.RenderScale };
+            using var scene = new SceneRenderer(Runtime, Tuning, RenderStats) { RenderScale = _options.RenderScale };
             using var ui = new UiRenderer(Runtime);
             var debug = new DebugView(Runtime) { Visible = _options.DebugView };
             scene.DebugOverlay = debug.Draw;
@@ -95,7 +99,7 @@ public sealed class DesktopHost
             {
                 Raylib.BeginDrawing();
                 scene.Render();
-                ui.Render();
+                if (!Tuning.Bare) ui.Render();
                 Raylib.EndDrawing();
             };
             beforeFirstFrame(Runtime);

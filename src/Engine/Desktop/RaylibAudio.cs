@@ -1,28 +1,64 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Morrowveil.Engine.Desktop;
 
 /// <summary>
 /// The desktop sound backend: the engine's <see cref="AudioMixer"/> mixes the audio system's voices
-/// (volume, pitch by resampling, pan) into one 44.1 kHz stereo float stream that is refilled each frame.
-/// Create it with <see cref="TryCreate"/> after the window opened the sound device; on a machine without
-/// one there is no backend and the game plays silently.
+/// (volume, pitch by resampling, pan) into one 44.1 kHz stereo float stream. The sound device's own
+/// thread asks for the samples as it needs them and the mixer fills them there; each frame the game only
+/// hands over what changed. A slow frame therefore never leaves the device without sound: what plays
+/// plays on, and only a sound started in that frame waits for it. Create it with <see cref="TryCreate"/>
+/// after the window opened the sound device; on a machine without one there is no backend and the game
+/// plays silently.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend
 {
     private const int Rate = 44100;
-    private const int BufferFrames = 2048; // about 46 ms a block; two blocks queued
+    private const int BufferFrames = 1024; // about 23 ms a block asked for by the device's thread
+
+    /// <summary>The backend whose stream the device's callback fills (one at a time: one stream per game).</summary>
+    private static RaylibAudio? _playing;
 
     private readonly AudioMixer _mixer = new(Rate);
-    private readonly float[] _block = new float[BufferFrames * 2];
     private AudioStream _stream;
     private bool _disposed;
+
+    /// <summary>Samples mixed on the device's thread so far (for tests and diagnostics).</summary>
+    public long FramesMixed => Interlocked.Read(ref _framesMixed);
+    private long _framesMixed;
 
     private RaylibAudio()
     {
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         _stream = Raylib.LoadAudioStream(Rate, 32, 2);
+        _playing = this;
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
+    }
+
+    /// <summary>Called on the sound device's thread for the next <paramref name="frames"/> stereo frames.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var samples = new Span<float>(buffer, (int)frames * 2);
+        var audio = _playing;
+        if (audio == null || audio._disposed)
+        {
+            samples.Clear();
+            return;
+        }
+        try
+        {
+            audio._mixer.Mix(samples);
+            Interlocked.Add(ref audio._framesMixed, frames);
+        }
+        catch (Exception)
+        {
+            // an exception must not cross into the device's native thread: this block stays silent
+            samples.Clear();
+        }
     }
 
     /// <summary>A backend on the opened sound device, or null when there is none.</summary>
@@ -86,20 +122,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     {
         if (_disposed) return;
         _mixer.Submit(voices, stopped);
-        int guard = 0;
-        while (guard++ < 4 && Raylib.IsAudioStreamProcessed(_stream))
-        {
-            _mixer.Mix(_block);
-            fixed (float* ptr = _block) Raylib.UpdateAudioStream(_stream, ptr, BufferFrames);
-        }
     }
 
     public void Dispose()
     {
         if (_disposed) return;
+        Raylib.StopAudioStream(_stream);
         _disposed = true;
         _mixer.Clear();
-        Raylib.StopAudioStream(_stream);
+        if (ReferenceEquals(_playing, this)) _playing = null;
         Raylib.UnloadAudioStream(_stream);
     }
 }

@@ -3,9 +3,9 @@ namespace Morrowveil.Engine.Desktop;
 /// <summary>
 /// The GLSL 330 programs of the scene renderer: one forward-lit program for every mesh (ambient, one
 /// directional light, up to <see cref="MaxLights"/> point or spot lights, exponential fog, a procedural
-/// texture, emission) and one for particle sprites. The lit program comes in one variant per count of
-/// point and of spot lights, so that its light loops have a fixed length (the software rasteriser runs
-/// those far faster). Colours of the scene are given as seen on screen; the lit program squares them into linear light, lights, tone-maps and takes the root back.
+/// texture, emission), one for particle sprites, one that writes only depth and one of flat colour. The
+/// lit program takes the draw's light counts as uniforms: two programs (with and without highlights)
+/// serve every draw and are compiled once at start. Colours of the scene are given as seen on screen; the lit program squares them into linear light, lights, tone-maps and takes the root back.
 /// </summary>
 internal static class RenderShaders
 {
@@ -50,20 +50,60 @@ internal static class RenderShaders
         }
         """;
 
+    /// <summary>Most point lights, and apart most spot lights, on one draw of the lit program (its arrays hold both).</summary>
+    public const int MaxPointLights = MaxLights / 2;
+
+    /// <summary>
+    /// The lit fragment program with or without highlights, for any count of lights: the draw sets
+    /// <c>pointCount</c> and <c>spotCount</c>, so that one program serves every draw. Point lights sit in
+    /// the slots from 0, spot lights from <see cref="MaxPointLights"/>. With <paramref name="guarded"/>
+    /// the loops have fixed lengths and stop at the counts (the compiler unrolls them and every slot's
+    /// index is a constant); without, they run to the counts.
+    /// </summary>
+    public static string LitFragment(bool highlights, bool guarded = true)
+    {
+        var h = highlights ? "2" : "0";
+        var src = LitFragmentSource.Replace("HIGHLIGHTS", h).Replace("LIGHT_SLOTS", MaxLights.ToString(Inv));
+        if (guarded)
+            return src.Replace("SHINY_DECL", "").Replace("SHINY_END", h)
+                .Replace("POINT_END", MaxPointLights.ToString(Inv)).Replace("GUARD_POINT", "if (i >= pointCount) break;")
+                .Replace("SPOT_END", (MaxLights - MaxPointLights).ToString(Inv)).Replace("GUARD_SPOT", "if (k >= spotCount) break;")
+                .Replace("SPOT_BASE", MaxPointLights.ToString(Inv));
+        return src.Replace("SHINY_DECL", "int shiny = min(" + h + ", pointCount);").Replace("SHINY_END", "shiny")
+            .Replace("POINT_END", "pointCount").Replace("GUARD_POINT", "")
+            .Replace("SPOT_END", "spotCount").Replace("GUARD_SPOT", "")
+            .Replace("SPOT_BASE", MaxPointLights.ToString(Inv));
+    }
+
     /// <summary>
     /// The lit fragment program for exactly <paramref name="points"/> point lights followed by
-    /// <paramref name="spots"/> spot lights (loops of fixed length unroll), with or without highlights.
+    /// <paramref name="spots"/> spot lights (loops of fixed length unroll), with or without highlights:
+    /// the older way, one program per count, kept for the benchmark's comparison.
     /// </summary>
     public static string LitFragment(int points, int spots, bool highlights) => LitFragmentSource
         .Replace("HIGHLIGHTS", highlights ? "2" : "0")
-        .Replace("POINT_COUNT", points.ToString(System.Globalization.CultureInfo.InvariantCulture))
-        .Replace("SPOT_COUNT", spots.ToString(System.Globalization.CultureInfo.InvariantCulture))
-        .Replace("LIGHT_SLOTS", Math.Max(1, points + spots).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        .Replace("SHINY_DECL", "")
+        .Replace("SHINY_END", Math.Min(highlights ? 2 : 0, points).ToString(Inv))
+        .Replace("POINT_END", points.ToString(Inv))
+        .Replace("GUARD_POINT", "")
+        .Replace("SPOT_END", spots.ToString(Inv))
+        .Replace("GUARD_SPOT", "")
+        .Replace("SPOT_BASE", points.ToString(Inv))
+        .Replace("LIGHT_SLOTS", Math.Max(1, points + spots).ToString(Inv));
+
+    /// <summary>
+    /// The same program without the lights, for unlit surfaces (flames, glass, the moon's shafts): the
+    /// software rasteriser would run the lit part for them too and throw it away.
+    /// </summary>
+    public static string UnlitFragment() => LitFragment(false, false).Replace("#define LIT 1", "#define LIT 0");
+
+    private static readonly System.Globalization.CultureInfo Inv = System.Globalization.CultureInfo.InvariantCulture;
 
     // The software rasteriser runs both sides of every branch for a block of pixels, so the light loops
     // have none: a light out of range costs as much as one in range, and its weight simply comes out 0.
     private const string LitFragmentSource = """
         #version 330
+        #define LIT 1
         #define MAX_LIGHTS LIGHT_SLOTS
         in vec3 fragPos;
         in vec2 fragUV;
@@ -74,6 +114,7 @@ internal static class RenderShaders
         uniform vec4 matColor;        // as seen, with alpha
         uniform vec3 matEmission;     // linear
         uniform vec4 matParams;       // x unlit, y specular strength, z specular power, w additive
+        uniform float blended;        // 1: drawn over what is behind, with the colour multiplied by its alpha
         uniform float twoSided;
         uniform vec3 ambient;         // linear
         uniform vec3 viewPos;
@@ -84,6 +125,8 @@ internal static class RenderShaders
         uniform vec4 lightPos[MAX_LIGHTS];   // xyz, w = 1 / range^2; point lights first, then spot lights
         uniform vec4 lightColor[MAX_LIGHTS]; // linear rgb, w = spot sharpness
         uniform vec4 lightSpot[MAX_LIGHTS];  // xyz direction, w = cos of the cone's edge
+        uniform int pointCount;
+        uniform int spotCount;
 
         out vec4 finalColor;
 
@@ -96,6 +139,7 @@ internal static class RenderShaders
             vec3 toEye = viewPos - fragPos;
             float eyeDist2 = max(dot(toEye, toEye), 1e-8);
             float invEye = inversesqrt(eyeDist2);
+        #if LIT
             if (matParams.x < 0.5)
             {
                 vec3 n = normalize(fragNormal);
@@ -103,8 +147,12 @@ internal static class RenderShaders
                 vec3 diffuse = ambient * (0.7 + 0.3 * n.y) + dirColor * max(dot(n, -dirDirection), 0.0);
                 vec3 highlight = vec3(0.0);
                 vec3 v = toEye * invEye;
-                for (int i = 0; i < POINT_COUNT; i++)
+                // highlights of the two strongest point lights only (they come first), and none on matt
+                // surfaces: a loop of its own, so that the other lights' loop carries no highlight at all
+                SHINY_DECL
+                for (int i = 0; i < SHINY_END; i++)
                 {
+                    GUARD_POINT
                     // falloff (1 - x)^2 / (1 + 10 x) with x = d^2 / range^2; one inverse root gives both the
                     // 1 / d that normalises the light's direction and the division of the falloff
                     vec3 l = lightPos[i].xyz - fragPos;
@@ -114,18 +162,25 @@ internal static class RenderShaders
                     float q = 1.0 + 10.0 * x;
                     float a = w * w * inversesqrt(d2 * q * q);   // falloff / d
                     diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
-                    if (i < HIGHLIGHTS)
-                    {
-                        // highlights of the two strongest point lights only, and none on matt surfaces (the loop
-                        // unrolls, so the test is free);
-                        // Schlick's stand-in for pow(s, power): one division instead of a log and an exp
-                        float s = max(dot(n, normalize(l * inversesqrt(d2) + v)), 0.0);
-                        highlight += lightColor[i].rgb * (a * sqrt(d2) * s / (matParams.z - matParams.z * s + s));
-                    }
+                    // Schlick's stand-in for pow(s, power): one division instead of a log and an exp
+                    float s = max(dot(n, normalize(l * inversesqrt(d2) + v)), 0.0);
+                    highlight += lightColor[i].rgb * (a * sqrt(d2) * s / (matParams.z - matParams.z * s + s));
                 }
-                for (int k = 0; k < SPOT_COUNT; k++)
+                for (int i = SHINY_END; i < POINT_END; i++)
                 {
-                    int i = POINT_COUNT + k;
+                    GUARD_POINT
+                    vec3 l = lightPos[i].xyz - fragPos;
+                    float d2 = max(dot(l, l), 1e-8);
+                    float x = d2 * lightPos[i].w;
+                    float w = max(1.0 - x, 0.0);
+                    float q = 1.0 + 10.0 * x;
+                    float a = w * w * inversesqrt(d2 * q * q);
+                    diffuse += lightColor[i].rgb * (max(dot(n, l), 0.0) * a);
+                }
+                for (int k = 0; k < SPOT_END; k++)
+                {
+                    GUARD_SPOT
+                    int i = SPOT_BASE + k;
                     vec3 l = lightPos[i].xyz - fragPos;
                     float d2 = max(dot(l, l), 1e-8);
                     float x = d2 * lightPos[i].w;
@@ -142,13 +197,17 @@ internal static class RenderShaders
                 }
                 col = albedo * diffuse + highlight * matParams.y;
             }
+        #endif
             col = (col + matEmission * (tex.rgb * tex.rgb)) * exposure;
             col = clamp((col * (2.51 * col + 0.03)) / (col * (2.43 * col + 0.59) + 0.14), 0.0, 1.0);
             col = sqrt(col);
             float fog = exp(-fogParams.w * (eyeDist2 * invEye));
             if (matParams.w > 0.5) col *= fog;
             else col = mix(fogParams.rgb, col, fog);
-            finalColor = vec4(col, base.a);
+            // blended surfaces, covering and added alike, go out premultiplied under one blend state (one, one
+            // minus alpha): an added one carries no alpha and so takes nothing away from what is behind it
+            if (blended > 0.5) finalColor = vec4(col * base.a, matParams.w > 0.5 ? 0.0 : base.a);
+            else finalColor = vec4(col, base.a);
         }
         """;
 
@@ -170,6 +229,17 @@ internal static class RenderShaders
         void main()
         {
             finalColor = vec4(0.0);
+        }
+        """;
+
+    /// <summary>Flat colour: the cheapest drawing of a surface (the benchmark's measure of the bare draw).</summary>
+    public const string FlatFragment = """
+        #version 330
+        uniform vec4 flatColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = flatColor;
         }
         """;
 
@@ -208,7 +278,8 @@ internal static class RenderShaders
             vec4 c = texture(texture0, fragUV) * fragColor;
             if (additive > 0.5) c.rgb *= fragFog;
             else c.rgb = mix(fogParams.rgb, c.rgb, fragFog);
-            finalColor = c;
+            // premultiplied, as the blended surfaces: one blend state for both kinds
+            finalColor = vec4(c.rgb * c.a, additive > 0.5 ? 0.0 : c.a);
         }
         """;
 }

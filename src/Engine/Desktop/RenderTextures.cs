@@ -11,12 +11,28 @@ internal sealed class RenderTextures : IDisposable
 {
     public const int Size = 256;
     private readonly Dictionary<string, Texture2D> _textures = new();
+    private readonly Dictionary<string, Task<byte[]>> _making = new();
+
+    /// <summary>
+    /// Starts making every texture's pixels on worker threads, so that they are ready by the time the
+    /// first scene has loaded; only the upload is left for the drawing thread.
+    /// </summary>
+    public void MakeAllInBackground()
+    {
+        foreach (var name in Material.TextureNames)
+            if (!_textures.ContainsKey(name) && !_making.ContainsKey(name))
+                _making[name] = Task.Run(() => Pixels(name));
+    }
+
+    private static byte[] Pixels(string name) => name == "soft" ? Soft(64) : Generate(name, name == "none" ? 16 : Size);
 
     public Texture2D Get(string name)
     {
         if (_textures.TryGetValue(name, out var t)) return t;
-        var pixels = name == "soft" ? Soft(64) : Generate(name, Size);
-        int size = name == "soft" ? 64 : Size;
+        byte[] pixels;
+        if (_making.Remove(name, out var making)) pixels = making.GetAwaiter().GetResult();
+        else pixels = Pixels(name);
+        int size = name == "soft" ? 64 : name == "none" ? 16 : Size;
         t = Upload(pixels, size);
         _textures[name] = t;
         return t;

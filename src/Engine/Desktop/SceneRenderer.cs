@@ -5,12 +5,17 @@ using RlColor = Raylib_cs.Color;
 namespace Morrowveil.Engine.Desktop;
 
 /// <summary>
-/// Draws the scene's cameras, lowest depth first: each clears as its flags say, then draws the static
-/// batches and renderers in its view (solid ones front to back, blended ones back to front), then the
+/// Draws the scene's cameras, lowest depth first (those under a camera that clears the whole view are
+/// left out): each clears as its flags say, then draws the static batches and renderers in its view that
+/// are not hidden behind the scene's large static boxes (see <see cref="OcclusionBuffer"/>) — the depth of
+/// the static batches first, then the solid surfaces lit, then the blended ones back to front — then the
 /// particles. Every surface is lit by the ambient light, the scene's brightest directional light and the
-/// strongest point and spot lights that reach it (8 at high quality, 4 at low, at most 16). Low quality also
-/// draws the scene at a smaller size, stretched to the window, without specular highlights or the
-/// particle systems marked as high-quality details.
+/// strongest point and spot lights that reach it (8 at high quality, 4 at low), through one lit program
+/// that takes the draw's light counts as uniforms (with and without highlights, and one without lights
+/// for unlit surfaces), compiled at start; programs are bound and uniforms set only when they change, and
+/// the queued draws are handed to the rasteriser every few draws. Low quality also draws the scene at a
+/// smaller size, stretched to the window, without specular highlights or the particle systems marked as
+/// high-quality details. <see cref="RenderTuning"/> switches each of these for the benchmark.
 /// </summary>
 /// <remarks>
 /// The game's space has +X right, +Y up and +Z forward; OpenGL looks down −Z. The renderer mirrors Z on
@@ -32,6 +37,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
     private readonly List<ParticleSystem> _systems = new();
+    private readonly List<Camera> _cameraScratch = new();
     private readonly Vector4[] _lightPos = new Vector4[2 * RenderShaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[2 * RenderShaders.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[2 * RenderShaders.MaxLights];
@@ -39,9 +45,16 @@ internal sealed class SceneRenderer : IDisposable
     private float[] _sortKeys = Array.Empty<float>();
     private readonly Dictionary<(int Points, int Spots, bool Highlights), LitProgram> _programs = new();
     private readonly List<Light> _spotScratch = new();
+    private readonly RenderTuning _tuning;
     private Shader _particle;
     private Shader _depth;
     private int _depthMvp;
+    private Shader _flat;
+    private int _flatMvp, _flatColor;
+    private uint _program;
+    private int _sinceFlush;
+    private bool _warmUp;
+    private int _lastQuality = int.MinValue;
     private Matrix4x4 _view, _projection;
     private uint _boundTexture = uint.MaxValue;
     private bool _ready;
@@ -49,7 +62,7 @@ internal sealed class SceneRenderer : IDisposable
     private int _pass;
     private FrameUniforms _frame;
 
-    /// <summary>Point (and, apart, spot) light counts the lit program is compiled for; a draw with fewer lights pads to the next.</summary>
+    /// <summary>Point (and, apart, spot) light counts of the older per-count programs; a draw with fewer lights pads to the next.</summary>
     private static readonly int[] LightVariants = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 10, 12, 16 };
 
     private readonly record struct FrameUniforms(Vector3 Ambient, Vector3 ViewPos, Vector4 Fog, float Exposure, Vector3 DirDirection, Vector3 DirColor);
@@ -60,8 +73,13 @@ internal sealed class SceneRenderer : IDisposable
         public Shader Shader;
         public int Points, Spots;
         public int Lights => Points + Spots;
+        /// <summary>True for the program whose light counts are uniforms (<see cref="Points"/> is then the most it takes).</summary>
+        public bool Dynamic;
         public int Mvp, MatModel, MatNormal, MapWorld, TwoSided, ObjScale, TexScale, MatColor, MatEmission, MatParams, Ambient, ViewPos, Fog, Exposure,
-            DirDirection, DirColor, LightPos, LightColor, LightSpot;
+            DirDirection, DirColor, LightPos, LightColor, LightSpot, PointCount, SpotCount, Blended;
+        /// <summary>The arrays' elements where the spot lights start (the one lit program only).</summary>
+        public int SpotPos = -1, SpotColor = -1, SpotSpot = -1;
+        public bool IdentityModel;
         public int Pass = -1;
         public Material? LastMaterial;
         public readonly List<Light> LastLights = new();
@@ -82,33 +100,53 @@ internal sealed class SceneRenderer : IDisposable
 
     private RenderTexture2D _target;
 
-    public SceneRenderer(Runtime runtime)
+    public SceneRenderer(Runtime runtime, RenderTuning? tuning = null, RenderStats? stats = null)
     {
         _runtime = runtime;
+        _tuning = tuning ?? new RenderTuning();
+        Stats = stats ?? new RenderStats();
         runtime.SceneLoaded += _ => _sceneChanged = true;
+        _textures.MakeAllInBackground();
     }
 
     /// <summary>Drawn inside each camera's 3D pass after the scene (the physics and navigation overlay).</summary>
     public Action<Camera>? DebugOverlay { get; set; }
 
     /// <summary>Counts of the last frame (draw calls, triangles, particles), for diagnostics.</summary>
-    public RenderStats Stats { get; } = new();
+    public RenderStats Stats { get; }
 
-    private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, Vector3 ObjScale, bool MapInShader, Bounds Bounds, float Distance);
+    private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, Vector3 ObjScale, bool MapInShader, Bounds Bounds, float Distance, StaticBatch? Batch = null);
 
     public void Render()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        RenderFrame();
+        Stats.SubmitMilliseconds = clock.Elapsed.TotalMilliseconds;
+    }
+
+    private void RenderFrame()
+    {
         EnsureReady();
         var world = _runtime.Rendering;
+        Stats.Reset();
+        world.OcclusionCulling = _tuning.OcclusionCulling;
         if (_sceneChanged)
         {
             _sceneChanged = false;
             _meshes.ReleaseUnshared();
+            world.PrepareFrame();
+            PrepareScene(world);
+            _warmUp = true;
+        }
+        // a change of quality draws into another target: its fragment code is built again, at once
+        if (_runtime.Quality != _lastQuality)
+        {
+            _lastQuality = _runtime.Quality;
+            _warmUp = true;
         }
         world.PrepareFrame();
         foreach (var m in world.Batcher.Retired) _meshes.Release(m);
         world.Batcher.Retired.Clear();
-        Stats.Reset();
 
         var cameras = world.Cameras;
         var settings = _runtime.Scene.Render;
@@ -130,7 +168,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (cameras.Count == 0 || cameras[0].ClearFlags is CameraClearFlags.DepthOnly or CameraClearFlags.Nothing)
             Raylib.ClearBackground(ToRl(settings.Background));
-        foreach (var camera in cameras.ToArray()) RenderCamera(camera, world, settings, w, h);
+        world.DrawnCameras(_cameraScratch);
+        foreach (var camera in _cameraScratch) RenderCamera(camera, world, settings, w, h);
         if (offscreen)
         {
             Raylib.EndTextureMode();
@@ -150,12 +189,19 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = camera.GetFrustum(aspect);
         world.Cull(frustum, camera.CullingMask, _batches, _renderers);
         world.VisibleLights(frustum, _visibleLights);
+        var occlusionClock = System.Diagnostics.Stopwatch.StartNew();
+        Stats.Occluded += world.Occlude(camera, aspect, frustum, _batches, _renderers, _visibleLights);
+        Stats.OcclusionMilliseconds += occlusionClock.Elapsed.TotalMilliseconds;
+        Stats.Occluders += world.OcclusionReady ? world.Occlusion.OccluderCount : 0;
         int maxLights = Math.Clamp(_runtime.Quality <= 0 ? LowQualityLights : MaxLights, 0, RenderShaders.MaxLights);
+        if (_tuning.LightLimit >= 0) maxLights = Math.Min(maxLights, _tuning.LightLimit);
+        // the one lit program holds as many point lights, and apart spot lights, as this
+        if (!_tuning.LightVariants) maxLights = Math.Min(maxLights, RenderShaders.MaxPointLights);
 
         _opaque.Clear();
         _blended.Clear();
         foreach (var b in _batches)
-            Add(new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, b.Bounds.SqrDistance(eye)));
+            Add(new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, b.Bounds.SqrDistance(eye), b));
         foreach (var r in _renderers)
         {
             var mat = r.DrawMaterial;
@@ -165,6 +211,11 @@ internal sealed class SceneRenderer : IDisposable
         }
         _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         _blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        bool bare = _tuning.Bare;
+        bool prepass = _tuning.DepthPrepass && !bare;
+        // with the depth laid down first the order of the lit pass no longer saves shading: group it by
+        // material (and so by program and texture), nearest group first
+        if (prepass && _tuning.SortByState) SortByMaterial(_opaque);
 
         Rlgl.DrawRenderBatchActive();
         double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
@@ -184,22 +235,32 @@ internal sealed class SceneRenderer : IDisposable
         SetFrameUniforms(world, settings, eye);
         _boundTexture = uint.MaxValue;
 
-        DepthPrepass();
-        foreach (var item in _opaque) Draw(item, maxLights);
-        EndMeshes();
-        if (_blended.Count > 0)
+        _program = 0;
+        _sinceFlush = 0;
+        if (_warmUp && !bare) WarmUp();
+        if (bare)
         {
-            Rlgl.DisableDepthMask();
-            foreach (var item in _blended)
+            foreach (var item in _opaque) DrawFlat(item);
+            foreach (var item in _blended) DrawFlat(item);
+            EndMeshes();
+        }
+        else
+        {
+            if (prepass) DepthPrepass();
+            foreach (var item in _opaque) Draw(item, maxLights);
+            EndMeshes();
+            if (_blended.Count > 0)
             {
-                Raylib.BeginBlendMode(item.Material.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                Draw(item, maxLights);
+                // covering and added surfaces alike in one blend state: the programs premultiply
+                Rlgl.DisableDepthMask();
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                foreach (var item in _blended) Draw(item, maxLights);
                 EndMeshes();
                 Raylib.EndBlendMode();
+                Rlgl.EnableDepthMask();
             }
-            Rlgl.EnableDepthMask();
+            if (_tuning.Particles) DrawParticles(world, frustum, settings, t, eye);
         }
-        DrawParticles(world, frustum, settings, t, eye);
         DebugOverlay?.Invoke(camera);
 
         Raylib.EndMode3D();
@@ -250,30 +311,187 @@ internal sealed class SceneRenderer : IDisposable
         SetVec3(_particle, _pViewPos, eye * MirrorV);
     }
 
-    /// <summary>The program for this many point and spot lights, with or without highlights, with this camera's uniforms in place.</summary>
+    /// <summary>The program for this many point and spot lights, with or without highlights, bound, with this camera's uniforms in place.</summary>
     private LitProgram Program(int points, int spots, bool highlights)
     {
-        var key = (Variant(points), Variant(spots), highlights);
+        var key = _tuning.LightVariants ? (Variant(points), Variant(spots), highlights) : (_tuning.UnrolledLightLoops ? -1 : -2, -1, highlights);
         if (!_programs.TryGetValue(key, out var p))
         {
-            p = CompileLit(key.Item1, key.Item2, highlights);
+            p = key.Item1 < 0 ? CompileLit(highlights, key.Item1 == -1) : CompileLit(key.Item1, key.Item2, highlights);
             _programs[key] = p;
         }
+        return BindLit(p);
+    }
+
+    /// <summary>Binds a lit program and, on its first draw of this camera, gives it the camera's uniforms.</summary>
+    private LitProgram BindLit(LitProgram p)
+    {
+        Use(p.Shader.Id);
         if (p.Pass != _pass)
         {
             p.Pass = _pass;
             p.LastMaterial = null;
             p.LastLightsValid = false;
             p.LastMapWorld = -1;
+            p.IdentityModel = false;
             var f = _frame;
-            SetVec3(p.Shader, p.Ambient, f.Ambient);
-            SetVec3(p.Shader, p.ViewPos, f.ViewPos);
-            Raylib.SetShaderValue(p.Shader, p.Fog, f.Fog, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(p.Shader, p.Exposure, f.Exposure, ShaderUniformDataType.Float);
-            SetVec3(p.Shader, p.DirDirection, f.DirDirection);
-            SetVec3(p.Shader, p.DirColor, f.DirColor);
+            Uniform(p.Ambient, f.Ambient);
+            Uniform(p.ViewPos, f.ViewPos);
+            Uniform(p.Fog, f.Fog);
+            Uniform(p.Exposure, f.Exposure);
+            Uniform(p.DirDirection, f.DirDirection);
+            Uniform(p.DirColor, f.DirColor);
         }
         return p;
+    }
+
+    private LitProgram UnlitProgram()
+    {
+        var key = (-3, -1, false);
+        if (!_programs.TryGetValue(key, out var p))
+        {
+            p = CompileLit(RenderShaders.UnlitFragment(), 0, 0, "the unlit shader");
+            p.Dynamic = true;
+            _programs[key] = p;
+        }
+        return BindLit(p);
+    }
+
+    /// <summary>Binds a program unless it is bound already.</summary>
+    private void Use(uint id)
+    {
+        if (id == _program) return;
+        Rlgl.EnableShader(id);
+        _program = id;
+        Stats.ProgramBinds++;
+    }
+
+    private unsafe void Uniform(int loc, float v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+        Stats.Uniforms++;
+    }
+
+    private unsafe void Uniform(int loc, int v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+        Stats.Uniforms++;
+    }
+
+    private unsafe void Uniform(int loc, Vector2 v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+        Stats.Uniforms++;
+    }
+
+    private unsafe void Uniform(int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+        Stats.Uniforms++;
+    }
+
+    private unsafe void Uniform(int loc, Vector4 v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        Stats.Uniforms++;
+    }
+
+    private unsafe void Uniform(int loc, ReadOnlySpan<Vector4> v)
+    {
+        if (loc < 0 || v.Length == 0) return;
+        fixed (Vector4* ptr = v) Rlgl.SetUniform(loc, ptr, (int)ShaderUniformDataType.Vec4, v.Length);
+        Stats.Uniforms++;
+    }
+
+    private void UniformMatrix(int loc, Matrix4x4 m)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniformMatrix(loc, m);
+        Stats.Uniforms++;
+    }
+
+    /// <summary>Groups the solid draws by material, the group of the nearest draw first (the list comes sorted near to far).</summary>
+    private void SortByMaterial(List<DrawItem> items)
+    {
+        _groupRank.Clear();
+        foreach (var it in items)
+            if (!_groupRank.ContainsKey(it.Material)) _groupRank[it.Material] = _groupRank.Count;
+        var ranks = _groupRank;
+        // a stable order within a group: near to far, as they came
+        for (int i = 0; i < items.Count; i++) _orderScratch.Add((ranks[items[i].Material], i));
+        _orderScratch.Sort();
+        _itemScratch.Clear();
+        foreach (var (_, i) in _orderScratch) _itemScratch.Add(items[i]);
+        _orderScratch.Clear();
+        items.Clear();
+        items.AddRange(_itemScratch);
+    }
+
+    private readonly Dictionary<Material, int> _groupRank = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(int, int)> _orderScratch = new();
+    private readonly List<DrawItem> _itemScratch = new();
+
+    /// <summary>
+    /// Draws nothing (a box squeezed to a point) once with each program in each state the frame uses, so
+    /// that the software rasteriser builds all its fragment code while the scene loads, and the first
+    /// blended or highlighted surface to come into view later costs its frame nothing extra.
+    /// </summary>
+    private unsafe void WarmUp()
+    {
+        _warmUp = false;
+        var parts = _meshes.Get(Mesh.Box);
+        if (parts.Length == 0) return;
+        var vao = parts[0].VaoId;
+        uint texture = Texture("stone");
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        _boundTexture = texture;
+        var nothing = new Matrix4x4();
+        void Once(uint program, int mvp)
+        {
+            Use(program);
+            UniformMatrix(mvp, nothing);
+            Rlgl.EnableVertexArray(vao);
+            Rlgl.DrawVertexArrayElements(0, 3, null);
+        }
+        var lit = _programs.Values.Where(p => p.Dynamic).ToList();
+        if (_tuning.DepthPrepass)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Once(_depth.Id, _depthMvp);
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        foreach (var p in lit)
+        {
+            BindLit(p);
+            Once(p.Shader.Id, p.Mvp);
+        }
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var p in lit)
+        {
+            BindLit(p);
+            Once(p.Shader.Id, p.Mvp);
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        foreach (var p in lit) p.IdentityModel = false;
+        EndMeshes();
+    }
+
+    /// <summary>Hands the queued draws to the rasteriser every few draws, so that it shades while the next ones are submitted.</summary>
+    private void CountDraw()
+    {
+        int every = _tuning.FlushEvery;
+        if (every <= 0 || ++_sinceFlush < every) return;
+        _sinceFlush = 0;
+        GlFlush.Flush();
+        Stats.Flushes++;
     }
 
     private static int Variant(int lights)
@@ -304,29 +522,32 @@ internal sealed class SceneRenderer : IDisposable
     {
         var material = item.Material;
         if (material.Unlit) _drawLights.Clear();
+        else if (item.Batch != null && _tuning.MemberLightLists) RenderWorld.NearestLights(_visibleLights, item.Batch, maxLights, _drawLights);
         else RenderWorld.NearestLights(_visibleLights, item.Bounds, maxLights, _drawLights);
         int spots = SpotsLast(_drawLights);
-        var p = Program(_drawLights.Count - spots, spots, Specular(material) > 0f);
+        var p = material.Unlit && _tuning.UnlitProgram ? UnlitProgram() : Program(_drawLights.Count - spots, spots, Specular(material) > 0f);
         if (!ReferenceEquals(material, p.LastMaterial))
         {
             p.LastMaterial = material;
             var c = material.Color;
-            Raylib.SetShaderValue(p.Shader, p.MatColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-            SetVec3(p.Shader, p.MatEmission, Linear(material.Emission));
+            Uniform(p.MatColor, new Vector4(c.R, c.G, c.B, c.A));
+            Uniform(p.MatEmission, Linear(material.Emission));
             float shininess = Specular(material);
             float power = MathF.Pow(2f, 2f + 8f * Math.Clamp(material.Smoothness, 0f, 1f));
-            Raylib.SetShaderValue(p.Shader, p.MatParams, new Vector4(material.Unlit ? 1 : 0, shininess, power, material.Additive ? 1 : 0), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(p.Shader, p.TexScale, material.TextureScale, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(p.Shader, p.TwoSided, material.DoubleSided ? 1f : 0f, ShaderUniformDataType.Float);
+            Uniform(p.MatParams, new Vector4(material.Unlit ? 1 : 0, shininess, power, material.Additive ? 1 : 0));
+            Uniform(p.TexScale, material.TextureScale);
+            Uniform(p.TwoSided, material.DoubleSided ? 1f : 0f);
+            Uniform(p.Blended, material.IsBlended ? 1f : 0f);
         }
         int mapWorld = item.MapInShader ? 1 : 0;
         if (mapWorld != p.LastMapWorld)
         {
             p.LastMapWorld = mapWorld;
-            Raylib.SetShaderValue(p.Shader, p.MapWorld, mapWorld, ShaderUniformDataType.Int);
+            Uniform(p.MapWorld, mapWorld);
         }
-        if (item.MapInShader) SetVec3(p.Shader, p.ObjScale, item.ObjScale);
+        if (item.MapInShader) Uniform(p.ObjScale, item.ObjScale);
         UploadLights(p);
+        Stats.LightSlots += p.Dynamic ? _drawLights.Count : p.Lights;
 
         uint texture = Texture(material.Texture);
         if (texture != _boundTexture)
@@ -338,19 +559,56 @@ internal sealed class SceneRenderer : IDisposable
         bool mirrored = item.Model.GetDeterminant() < 0;
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
-        var model = Matrix4x4.Transpose(item.Model * Mirror);
-        Rlgl.EnableShader(p.Shader.Id);
-        Rlgl.SetUniformMatrix(p.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
-        Rlgl.SetUniformMatrix(p.MatModel, model);
-        Rlgl.SetUniformMatrix(p.MatNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        // the merged static batches are already in the world's place: their matrices stay as they are
+        bool identity = item.Model.IsIdentity;
+        if (!identity || !p.IdentityModel)
+        {
+            var model = Matrix4x4.Transpose(item.Model * Mirror);
+            UniformMatrix(p.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+            UniformMatrix(p.MatModel, model);
+            UniformMatrix(p.MatNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            p.IdentityModel = identity;
+        }
         foreach (var part in _meshes.Get(item.Mesh))
         {
             Rlgl.EnableVertexArray(part.VaoId);
             Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
             Stats.DrawCalls++;
             Stats.Triangles += part.TriangleCount;
+            CountDraw();
         }
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>The same surface in one flat colour: no lights, texture, fog or highlights.</summary>
+    private unsafe void DrawFlat(in DrawItem item)
+    {
+        if (_flat.Id == 0)
+        {
+            // only the benchmark draws bare: its program is made on first use
+            _flat = Raylib.LoadShaderFromMemory(RenderShaders.DepthVertex, RenderShaders.FlatFragment);
+            _flatMvp = Raylib.GetShaderLocation(_flat, "mvp");
+            _flatColor = Raylib.GetShaderLocation(_flat, "flatColor");
+            Stats.ProgramsCompiled++;
+        }
+        Use(_flat.Id);
+        var c = item.Material.Color;
+        Uniform(_flatColor, new Vector4(c.R, c.G, c.B, 1f));
+        bool mirrored = item.Model.GetDeterminant() < 0;
+        if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(0);
+        var model = Matrix4x4.Transpose(item.Model * Mirror);
+        UniformMatrix(_flatMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+        foreach (var part in _meshes.Get(item.Mesh))
+        {
+            Rlgl.EnableVertexArray(part.VaoId);
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            Stats.DrawCalls++;
+            Stats.Triangles += part.TriangleCount;
+            CountDraw();
+        }
+        if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
     }
 
@@ -362,18 +620,30 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_opaque.Count == 0) return;
         Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableShader(_depth.Id);
+        Use(_depth.Id);
+        bool identitySet = false;
         foreach (var item in _opaque)
         {
+            // the merged static batches (walls, floors, pews) hide most of what hides anything; the single
+            // props are small, and laying down their depth costs more to submit than it saves in shading
+            if (item.Batch == null && !_tuning.PrepassSingles) continue;
             bool mirrored = item.Model.GetDeterminant() < 0;
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(0);
-            var model = Matrix4x4.Transpose(item.Model * Mirror);
-            Rlgl.SetUniformMatrix(_depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+            bool identity = item.Model.IsIdentity;
+            if (!identity || !identitySet)
+            {
+                var model = Matrix4x4.Transpose(item.Model * Mirror);
+                UniformMatrix(_depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+                identitySet = identity;
+            }
             foreach (var part in _meshes.Get(item.Mesh))
             {
                 Rlgl.EnableVertexArray(part.VaoId);
                 Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+                Stats.DrawCalls++;
+                Stats.PrepassDraws++;
+                CountDraw();
             }
             if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(1);
@@ -387,14 +657,23 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        _program = 0;
         _boundTexture = uint.MaxValue;
     }
 
-    private uint Texture(string name) => name == "none" ? Rlgl.GetTextureIdDefault() : _textures.Get(name).Id;
+    // "none" is a white texture made like the others (mipmapped, filtered, repeating) rather than the
+    // library's own 1×1 one: the software rasteriser builds its fragment code per sampler state, and one
+    // state for every surface halves what it compiles on the first frames
+    private uint Texture(string name) => _textures.Get(name).Id;
 
     /// <summary>Uploads the chosen lights (padded with dark ones to the program's count) unless the program has them already.</summary>
     private void UploadLights(LitProgram p)
     {
+        if (p.Dynamic)
+        {
+            UploadDrawLights(p);
+            return;
+        }
         if (p.Lights == 0) return;
         if (p.LastLightsValid && p.LastLights.SequenceEqual(_drawLights)) return;
         p.LastLights.Clear();
@@ -432,10 +711,64 @@ internal sealed class SceneRenderer : IDisposable
                 _lightSpot[i] = new Vector4(0, 0, 1, -2f);
             }
         }
-        Raylib.SetShaderValueV<Vector4>(p.Shader, p.LightPos, _lightPos.AsSpan(0, p.Lights), ShaderUniformDataType.Vec4, p.Lights);
-        Raylib.SetShaderValueV<Vector4>(p.Shader, p.LightColor, _lightColor.AsSpan(0, p.Lights), ShaderUniformDataType.Vec4, p.Lights);
-        Raylib.SetShaderValueV<Vector4>(p.Shader, p.LightSpot, _lightSpot.AsSpan(0, p.Lights), ShaderUniformDataType.Vec4, p.Lights);
+        Uniform(p.LightPos, _lightPos.AsSpan(0, p.Lights));
+        Uniform(p.LightColor, _lightColor.AsSpan(0, p.Lights));
+        Uniform(p.LightSpot, _lightSpot.AsSpan(0, p.Lights));
         Stats.LightUploads++;
+    }
+
+    /// <summary>Uploads exactly the draw's lights (point lights first) and their counts, unless the program has them already.</summary>
+    private void UploadDrawLights(LitProgram p)
+    {
+        if (p.LastLightsValid && p.LastLights.SequenceEqual(_drawLights)) return;
+        int spots = 0;
+        foreach (var l in _drawLights)
+            if (l.Kind == LightType.Spot) spots++;
+        int points = _drawLights.Count - spots;
+        int lastPoints = p.LastLightsValid ? p.LastLights.Count(l => l.Kind != LightType.Spot) : -1;
+        int lastSpots = p.LastLightsValid ? p.LastLights.Count - lastPoints : -1;
+        p.LastLights.Clear();
+        p.LastLights.AddRange(_drawLights);
+        p.LastLightsValid = true;
+        if (points != lastPoints) Uniform(p.PointCount, points);
+        if (spots != lastSpots) Uniform(p.SpotCount, spots);
+        if (_drawLights.Count == 0) return;
+        // point lights from slot 0, spot lights from the middle of the arrays (the list has them in that order)
+        int basis = RenderShaders.MaxPointLights;
+        for (int i = 0; i < points; i++) FillLight(i, _drawLights[i]);
+        for (int k = 0; k < spots; k++) FillLight(basis + k, _drawLights[points + k]);
+        if (points > 0)
+        {
+            Uniform(p.LightPos, _lightPos.AsSpan(0, points));
+            Uniform(p.LightColor, _lightColor.AsSpan(0, points));
+            Uniform(p.LightSpot, _lightSpot.AsSpan(0, points));
+        }
+        if (spots > 0)
+        {
+            Uniform(p.SpotPos, _lightPos.AsSpan(basis, spots));
+            Uniform(p.SpotColor, _lightColor.AsSpan(basis, spots));
+            Uniform(p.SpotSpot, _lightSpot.AsSpan(basis, spots));
+        }
+        Stats.LightUploads++;
+    }
+
+    private void FillLight(int i, Light l)
+    {
+        var pos = l.Transform.Position * MirrorV;
+        _lightPos[i] = new Vector4(pos, 1f / MathF.Max(l.Range * l.Range, 1e-4f));
+        var c = Linear(l.Color) * l.CurrentIntensity;
+        if (l.Kind == LightType.Spot)
+        {
+            float outer = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad);
+            float inner = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.4f * MathX.Deg2Rad);
+            _lightColor[i] = new Vector4(c, 1f / MathF.Max(inner - outer, 1e-3f));
+            _lightSpot[i] = new Vector4(Vector3.Normalize(l.Transform.Forward) * MirrorV, outer);
+        }
+        else
+        {
+            _lightColor[i] = new Vector4(c, 0);
+            _lightSpot[i] = new Vector4(0, 0, 1, -2f);
+        }
     }
 
     // ------------------------------------------------------------------ particles
@@ -445,7 +778,8 @@ internal sealed class SceneRenderer : IDisposable
         _systems.Clear();
         bool high = _runtime.Quality > 0;
         foreach (var ps in world.ParticleSystems)
-            if (ps.ParticleCount > 0 && (high || !ps.HighQualityOnly) && frustum.Intersects(ps.Bounds)) _systems.Add(ps);
+            if (ps.ParticleCount > 0 && (high || !ps.HighQualityOnly) && frustum.Intersects(ps.Bounds)
+                && (!world.OcclusionReady || world.Occlusion.IsVisible(ps.Bounds))) _systems.Add(ps);
         if (_systems.Count == 0) return;
         // covering systems far to near, then the added ones (their order does not matter): two blend states in all
         _systems.Sort((a, b) => a.Additive != b.Additive ? a.Additive.CompareTo(b.Additive)
@@ -459,14 +793,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_particle);
+        // one blend state for covering and added particles: the program premultiplies
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         bool? additive = null;
         foreach (var ps in _systems)
         {
             if (additive != ps.Additive)
             {
-                if (additive != null) Raylib.EndBlendMode();
+                if (additive != null) Rlgl.DrawRenderBatchActive();
                 additive = ps.Additive;
-                Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 Raylib.SetShaderValue(_particle, _pAdditive, ps.Additive ? 1f : 0f, ShaderUniformDataType.Float);
             }
             var tint = Vector3.One;
@@ -535,6 +870,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_ready) return;
         _ready = true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         _particle = Raylib.LoadShaderFromMemory(RenderShaders.ParticleVertex, RenderShaders.ParticleFragment);
         _depth = Raylib.LoadShaderFromMemory(RenderShaders.DepthVertex, RenderShaders.DepthFragment);
         _depthMvp = Raylib.GetShaderLocation(_depth, "mvp");
@@ -543,18 +879,64 @@ internal sealed class SceneRenderer : IDisposable
         _pViewPos = Raylib.GetShaderLocation(_particle, "viewPos");
         _pFog = Raylib.GetShaderLocation(_particle, "fogParams");
         _pAdditive = Raylib.GetShaderLocation(_particle, "additive");
+        // the lit programs are compiled now, while the first screen loads, never in the middle of play
+        if (!_tuning.LightVariants)
+        {
+            foreach (bool highlights in new[] { false, true })
+                _programs[(_tuning.UnrolledLightLoops ? -1 : -2, -1, highlights)] = CompileLit(highlights, _tuning.UnrolledLightLoops);
+            UnlitProgram();
+        }
+        Stats.ProgramsCompiled += 2;
+        Stats.CompileMilliseconds = clock.Elapsed.TotalMilliseconds;
     }
 
-    private LitProgram CompileLit(int points, int spots, bool highlights)
+    /// <summary>
+    /// Uploads the meshes and makes the textures of everything the new scene may draw (the inactive objects
+    /// too: a door that opens, an enemy that appears), so that nothing stalls a frame on its first showing.
+    /// </summary>
+    private void PrepareScene(RenderWorld world)
     {
-        var shader = Raylib.LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment(points, spots, highlights));
-        if (!Raylib.IsShaderValid(shader)) _runtime.Log.Error($"the lit shader for {points} point and {spots} spot lights did not compile");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var b in world.Batches) _meshes.Get(b.Mesh);
+        foreach (var root in _runtime.Scene.Roots)
+            foreach (var o in root.SelfAndDescendants())
+                foreach (var r in o.GetComponents<MeshRenderer>())
+                {
+                    if (r.Mesh != null && !r.IsBatched) _meshes.Get(r.Mesh);
+                    Texture(r.DrawMaterial.Texture);
+                }
+        _textures.Get("soft");
+        Stats.PrepareMilliseconds = clock.Elapsed.TotalMilliseconds;
+    }
+
+    private LitProgram CompileLit(bool highlights, bool guarded)
+    {
+        var p = CompileLit(RenderShaders.LitFragment(highlights, guarded), RenderShaders.MaxPointLights, RenderShaders.MaxLights - RenderShaders.MaxPointLights, "the lit shader");
+        p.Dynamic = true;
+        string at = $"[{RenderShaders.MaxPointLights}]";
+        p.SpotPos = Raylib.GetShaderLocation(p.Shader, "lightPos" + at);
+        p.SpotColor = Raylib.GetShaderLocation(p.Shader, "lightColor" + at);
+        p.SpotSpot = Raylib.GetShaderLocation(p.Shader, "lightSpot" + at);
+        return p;
+    }
+
+    private LitProgram CompileLit(int points, int spots, bool highlights) =>
+        CompileLit(RenderShaders.LitFragment(points, spots, highlights), points, spots, $"the lit shader for {points} point and {spots} spot lights");
+
+    private LitProgram CompileLit(string fragment, int points, int spots, string what)
+    {
+        var shader = Raylib.LoadShaderFromMemory(RenderShaders.LitVertex, fragment);
+        if (!Raylib.IsShaderValid(shader)) _runtime.Log.Error($"{what} did not compile");
+        Stats.ProgramsCompiled++;
         int Loc(string name) => Raylib.GetShaderLocation(shader, name);
         return new LitProgram
         {
             Shader = shader,
             Points = points,
             Spots = spots,
+            PointCount = Loc("pointCount"),
+            Blended = Loc("blended"),
+            SpotCount = Loc("spotCount"),
             Mvp = Loc("mvp"),
             MatModel = Loc("matModel"),
             MatNormal = Loc("matNormal"),
@@ -581,6 +963,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!_ready) return;
         Raylib.UnloadShader(_depth);
+        if (_flat.Id != 0) Raylib.UnloadShader(_flat);
         _meshes.Dispose();
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
@@ -602,19 +985,41 @@ internal sealed class SceneRenderer : IDisposable
 }
 
 /// <summary>What the scene renderer drew in the last frame.</summary>
-internal sealed class RenderStats
+public sealed class RenderStats
 {
     public int Cameras;
+    /// <summary>Draw calls, the depth pre-pass's included.</summary>
     public int DrawCalls;
+    public int PrepassDraws;
     public long Triangles;
     public int LightUploads;
+    /// <summary>Light slots the lit program loops over, summed over the lit draws.</summary>
+    public int LightSlots;
     public int Particles;
+    public int ProgramBinds;
+    public int Uniforms;
+    public int Flushes;
+    /// <summary>Batches, renderers and lights found hidden behind the occluders.</summary>
+    public int Occluded;
+    public int Occluders;
+    public double OcclusionMilliseconds;
+    /// <summary>Time the scene renderer spent handing the frame to the driver.</summary>
+    public double SubmitMilliseconds;
+    /// <summary>Programs compiled since the start (not reset each frame).</summary>
+    public int ProgramsCompiled;
+    /// <summary>Time the programs made at start took to compile (not reset each frame).</summary>
+    public double CompileMilliseconds;
+    /// <summary>Time the last scene's meshes and textures took to prepare (not reset each frame).</summary>
+    public double PrepareMilliseconds;
 
     public void Reset()
     {
-        Cameras = DrawCalls = LightUploads = Particles = 0;
+        Cameras = DrawCalls = PrepassDraws = LightUploads = LightSlots = Particles = ProgramBinds = Uniforms = Flushes = Occluded = Occluders = 0;
         Triangles = 0;
+        OcclusionMilliseconds = 0;
     }
 
-    public override string ToString() => $"{Cameras} cameras, {DrawCalls} draw calls, {Triangles} triangles, {LightUploads} light sets, {Particles} particles";
+    public override string ToString() =>
+        $"{Cameras} cameras, {DrawCalls} draw calls ({PrepassDraws} depth only), {Triangles} triangles, {LightUploads} light sets, {Particles} particles, " +
+        $"{ProgramBinds} program binds, {Uniforms} uniforms, {Flushes} flushes, {Occluded} hidden by {Occluders} occluders in {OcclusionMilliseconds:F2} ms";
 }

@@ -20,6 +20,10 @@ public sealed class RenderWorld
     private bool _camerasSorted = true;
 
     internal readonly StaticBatcher Batcher = new();
+    private readonly List<MeshRenderer> _occluders = new();
+    private int _rendererVersion;
+    private int _occluderVersion = -1;
+    private readonly List<(float Distance, MeshRenderer Renderer)> _occluderOrder = new();
 
     internal RenderWorld(Runtime runtime)
     {
@@ -40,6 +44,24 @@ public sealed class RenderWorld
             }
             return _cameras;
         }
+    }
+
+    /// <summary>
+    /// The cameras that need drawing, in order: a camera that clears the whole view hides what the cameras
+    /// before it drew (the death camera over the player's own), so those are left out.
+    /// </summary>
+    public void DrawnCameras(List<Camera> into)
+    {
+        var cameras = Cameras;
+        int first = 0;
+        for (int i = cameras.Count - 1; i > 0; i--)
+            if (cameras[i].ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+            {
+                first = i;
+                break;
+            }
+        into.Clear();
+        for (int i = first; i < cameras.Count; i++) into.Add(cameras[i]);
     }
 
     public IReadOnlyList<Light> Lights => _lights;
@@ -90,6 +112,7 @@ public sealed class RenderWorld
     {
         r.World = this;
         if (!_renderers.Add(r)) return;
+        _rendererVersion++;
         if (r.Mesh != null && !r.Unbatchable && IsStatic(r.GameObject)) Batcher.Add(r);
         else _dynamic.Add(r);
     }
@@ -97,6 +120,7 @@ public sealed class RenderWorld
     internal void Remove(MeshRenderer r)
     {
         if (!_renderers.Remove(r)) return;
+        _rendererVersion++;
         if (r.Chunk != null) Batcher.Remove(r);
         else _dynamic.Remove(r);
     }
@@ -183,6 +207,83 @@ public sealed class RenderWorld
         Add(r);
     }
 
+    // ---------------------------------------------------------------- occlusion
+
+    /// <summary>Skip what lies wholly behind the scene's walls, floors and vaults (on by default).</summary>
+    public bool OcclusionCulling { get; set; } = true;
+
+    /// <summary>The depth picture of the last camera's occluders (filled by <see cref="Occlude"/>).</summary>
+    public OcclusionBuffer Occlusion { get; } = new();
+
+    /// <summary>True when <see cref="Occlusion"/> holds the occluders of the camera being drawn.</summary>
+    public bool OcclusionReady { get; private set; }
+
+    /// <summary>Smallest size of an occluder's two larger sides, in metres.</summary>
+    public const float MinOccluderSide = 1.2f;
+
+    /// <summary>
+    /// The solid static boxes large enough to hide things: walls, floors, vaults, pillars. They are taken
+    /// again whenever a renderer comes or goes (a wall broken open, a door removed) or a static one moves.
+    /// </summary>
+    public IReadOnlyList<MeshRenderer> Occluders
+    {
+        get
+        {
+            if (_occluderVersion != _rendererVersion)
+            {
+                _occluderVersion = _rendererVersion;
+                _occluders.Clear();
+                foreach (var r in _renderers)
+                    if (IsOccluder(r)) _occluders.Add(r);
+            }
+            return _occluders;
+        }
+    }
+
+    private static bool IsOccluder(MeshRenderer r)
+    {
+        if (r.Chunk == null || !ReferenceEquals(r.Mesh, Mesh.Box) || r.DrawMaterial.IsBlended) return false;
+        var m = r.Transform.LocalToWorld;
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        float lo = MathF.Min(sx, MathF.Min(sy, sz)), hi = MathF.Max(sx, MathF.Max(sy, sz));
+        float mid = sx + sy + sz - lo - hi;
+        return mid >= MinOccluderSide && hi >= MinOccluderSide;
+    }
+
+    /// <summary>
+    /// Draws the occluders in the camera's view into <see cref="Occlusion"/> and removes from the lists the
+    /// batches, renderers and lights that lie wholly behind them. Returns how many were removed.
+    /// </summary>
+    public int Occlude(Camera camera, float aspect, in Frustum frustum, List<StaticBatch> batches, List<MeshRenderer> renderers, List<Light>? lights)
+    {
+        OcclusionReady = false;
+        if (!OcclusionCulling) return 0;
+        var t = camera.Transform;
+        var buffer = Occlusion;
+        buffer.Begin(t.Position, t.Rotation, camera.FieldOfView, aspect, camera.Near);
+        int mask = camera.CullingMask;
+        var eye = t.Position;
+        _occluderOrder.Clear();
+        foreach (var r in Occluders)
+        {
+            if (r.Chunk == null || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            var b = r.Bounds;
+            if (frustum.Intersects(b)) _occluderOrder.Add((b.SqrDistance(eye), r));
+        }
+        // near ones first: a wall already hidden behind nearer ones adds nothing and is not drawn
+        _occluderOrder.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, r) in _occluderOrder)
+            if (buffer.OccluderCount < 8 || buffer.IsVisible(r.Bounds)) buffer.AddBox(r.Transform.LocalToWorld);
+        OcclusionReady = true;
+        if (buffer.OccluderCount == 0) return 0;
+        int removed = batches.RemoveAll(b => !buffer.IsVisible(b.Bounds));
+        removed += renderers.RemoveAll(r => !buffer.IsVisible(r.Bounds));
+        if (lights != null) removed += lights.RemoveAll(l => !buffer.IsVisible(l.Transform.Position, l.Range));
+        return removed;
+    }
+
     /// <summary>The point and spot lights whose reach touches the view.</summary>
     public void VisibleLights(in Frustum frustum, List<Light> into)
     {
@@ -208,6 +309,44 @@ public sealed class RenderWorld
             float d2 = box.SqrDistance(l.Transform.Position);
             if (d2 >= r * r) continue;
             if (l.Kind == LightType.Spot && OutsideCone(l, box)) continue;
+            float a = 1f - d2 / (r * r);
+            float score = l.CurrentIntensity * a * a * (l.Color.R + l.Color.G + l.Color.B + 0.01f);
+            if (into.Count == max && score <= scores[max - 1]) continue;
+            int pos = into.Count < max ? into.Count : max - 1;
+            if (into.Count < max) into.Add(l);
+            while (pos > 0 && scores[pos - 1] < score)
+            {
+                scores[pos] = scores[pos - 1];
+                into[pos] = into[pos - 1];
+                pos--;
+            }
+            scores[pos] = score;
+            into[pos] = l;
+        }
+    }
+
+    /// <summary>
+    /// The same for a static batch: a light counts only when it reaches one of the batch's members (a
+    /// candle in a corner of a long nave lights the pews near it, not the batch of all of them), scored
+    /// at the nearest member.
+    /// </summary>
+    public static void NearestLights(List<Light> candidates, StaticBatch batch, int max, List<Light> into)
+    {
+        into.Clear();
+        if (max <= 0) return;
+        Span<float> scores = stackalloc float[Math.Min(max, 64)];
+        max = scores.Length;
+        var box = batch.Bounds;
+        var members = batch.Members;
+        foreach (var l in candidates)
+        {
+            float r = l.Range;
+            var at = l.Transform.Position;
+            if (box.SqrDistance(at) >= r * r) continue;
+            if (l.Kind == LightType.Spot && OutsideCone(l, box)) continue;
+            float d2 = float.MaxValue;
+            for (int i = 0; i < members.Count && d2 > 0; i++) d2 = MathF.Min(d2, members[i].Bounds.SqrDistance(at));
+            if (d2 >= r * r) continue;
             float a = 1f - d2 / (r * r);
             float score = l.CurrentIntensity * a * a * (l.Color.R + l.Color.G + l.Color.B + 0.01f);
             if (into.Count == max && score <= scores[max - 1]) continue;

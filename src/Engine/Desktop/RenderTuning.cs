@@ -1,0 +1,37 @@
+namespace Morrowveil.Engine.Desktop;
+
+/// <summary>
+/// Switches of the scene renderer, read every frame: the defaults are what the game plays with; the
+/// benchmark turns them one by one to measure what each is worth.
+/// </summary>
+public sealed class RenderTuning
+{
+    /// <summary>Draws the same visible surfaces in flat colour, without lights, particles or the interface: the cheapest frame of the view.</summary>
+    public bool Bare { get; set; }
+    /// <summary>Skips what lies wholly behind walls, floors and vaults.</summary>
+    public bool OcclusionCulling { get; set; } = true;
+    /// <summary>Hands the queued draws to the rasteriser every this many draws (0 never), so that it shades while the rest is submitted.</summary>
+    public int FlushEvery { get; set; } = 64;
+    /// <summary>Lays the solid surfaces' depth down first so that each pixel is lit once.</summary>
+    public bool DepthPrepass { get; set; } = true;
+    /// <summary>Unlit surfaces (flames, glass, the moon's shafts) drawn with a program without lights.</summary>
+    public bool UnlitProgram { get; set; } = true;
+    /// <summary>The pre-pass takes the single renderers (props) too, not only the merged static batches.</summary>
+    public bool PrepassSingles { get; set; }
+    /// <summary>With the pre-pass, draws the lit pass grouped by material rather than near to far.</summary>
+    public bool SortByState { get; set; } = true;
+    /// <summary>A static batch gets the lights that reach one of its members, not all that reach its box.</summary>
+    public bool MemberLightLists { get; set; } = true;
+    /// <summary>Draws the particle systems (fire, smoke, dust, the glow of flames).</summary>
+    public bool Particles { get; set; } = true;
+    /// <summary>Most point and spot lights on one surface, below the quality's own limit (-1: the quality's limit).</summary>
+    public int LightLimit { get; set; } = -1;
+    /// <summary>
+    /// The one lit program's light loops of fixed length, stopping at the draw's counts, instead of loops
+    /// that run to the counts. The software rasteriser runs every slot of the fixed loops whatever the
+    /// count (it masks, it does not branch), so this is slower; kept for the benchmark's comparison.
+    /// </summary>
+    public bool UnrolledLightLoops { get; set; }
+    /// <summary>The older lit programs, one per count of lights (compiled as they are first needed).</summary>
+    public bool LightVariants { get; set; }
+}
