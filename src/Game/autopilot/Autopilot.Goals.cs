@@ -215,7 +215,7 @@ public sealed partial class Autopilot
                     continue;
                 }
                 var step = Steer(c with { Y = p.Y }, walk: true, pitchTo: 0);
-                if (step.Keys.Length > 0 && TrapAhead() && waitedForTrap < 10)
+                if (step.Keys.Length > 0 && TrapAhead() && waitedForTrap < 8)
                 {
                     // a blade, an arrow or a spear is moving where the next steps go: let it pass
                     waitedForTrap += Dt;
@@ -255,12 +255,23 @@ public sealed partial class Autopilot
         Fail($"cannot get through to {Show(spot)}");
     }
 
-    private readonly Dictionary<DeadZone, (Vector3 At, double MovedAt)> _traps = new();
+    private sealed class TrapWatch
+    {
+        public Vector3 At;
+        public double MovedAt = double.NegativeInfinity;
+        /// <summary>Where the blade has been in the last seconds, with the time.</summary>
+        public readonly List<(double Time, Aabb Box)> Swept = new();
+        public double LeftWayAt = double.NegativeInfinity;
+        public double SweepWaitSince = double.NaN;
+        public bool OnWay;
+    }
+
+    private readonly Dictionary<DeadZone, TrapWatch> _traps = new();
 
     /// <summary>
-    /// A moving killing volume (a swinging blade, a flying arrow, a thrusting spear, a running saw) lies
-    /// across the next metre and a half of the player's way. Still ones (a pit's stakes) are the floor's
-    /// business: the walkable area keeps off them.
+    /// A moving killing volume (a swinging blade, a flying arrow, a thrusting spear, a running saw) sweeps
+    /// across the next metres of the player's way: wait until it has just gone past, then cross behind it.
+    /// Still ones (a pit's stakes) are the floor's business: the walkable area keeps off them.
     /// </summary>
     private bool TrapAhead()
     {
@@ -270,26 +281,49 @@ public sealed partial class Autopilot
         var forward = fps.Transform.Forward with { Y = 0 };
         if (forward.LengthSquared() < 1e-6f) return false;
         forward = Vector3.Normalize(forward);
-        bool danger = false;
+        var side = new Vector3(forward.Z, 0, -forward.X);
+        bool OnWay(Aabb box, float ahead)
+        {
+            var b = box.Inflate(0.4f);
+            if (!(b.Max.Y > feet.Y && b.Min.Y < feet.Y + 2f)) return false;
+            for (float d = 0.2f; d <= ahead; d += 0.3f)
+                for (int w = -1; w <= 1; w++)
+                {
+                    var probe = feet + forward * d + side * (0.35f * w);
+                    if (probe.X > b.Min.X && probe.X < b.Max.X && probe.Z > b.Min.Z && probe.Z < b.Max.Z) return true;
+                }
+            return false;
+        }
+        bool wait = false;
         foreach (var zone in _rt.Scene.FindObjectsOfType<DeadZone>())
         {
+            if (!_traps.TryGetValue(zone, out var w)) _traps[zone] = w = new TrapWatch { At = zone.Transform.Position };
             var at = zone.Transform.Position;
-            double movedAt = _traps.TryGetValue(zone, out var seen) ? (Vector3.Distance(seen.At, at) > 0.01f ? GameTime : seen.MovedAt) : double.NegativeInfinity;
-            _traps[zone] = (at, movedAt);
-            if (GameTime - movedAt > 1.5) continue;
-            var box = Bounds(zone.GameObject).Inflate(0.45f);
-            for (float d = 0.3f; d <= 1.8f; d += 0.3f)
+            if (Vector3.Distance(w.At, at) > 0.01f) w.MovedAt = GameTime;
+            w.At = at;
+            if (GameTime - w.MovedAt > 2) continue;
+            var box = Bounds(zone.GameObject);
+            w.Swept.Add((GameTime, box));
+            w.Swept.RemoveAll(x => GameTime - x.Time > 4);
+            bool onWay = OnWay(box, 3f);
+            if (w.OnWay && !onWay) w.LeftWayAt = GameTime;
+            w.OnWay = onWay;
+            if (onWay)
             {
-                var probe = feet + forward * d;
-                if (probe.X > box.Min.X && probe.X < box.Max.X && probe.Z > box.Min.Z && probe.Z < box.Max.Z &&
-                    box.Max.Y > feet.Y && box.Min.Y < feet.Y + 2f)
-                {
-                    danger = true;
-                    break;
-                }
+                wait = true;
+                continue;
+            }
+            // its sweep crosses the way ahead: go just after it has passed (a blade that never leaves the
+            // way clear for long, like a saw running along it, is only kept off the next steps)
+            bool sweepsWay = w.Swept.Any(x => OnWay(x.Box, 2.6f));
+            if (!sweepsWay) w.SweepWaitSince = double.NaN;
+            else if (GameTime - w.LeftWayAt > 0.45)
+            {
+                if (double.IsNaN(w.SweepWaitSince)) w.SweepWaitSince = GameTime;
+                if (GameTime - w.SweepWaitSince < 4) wait = true;
             }
         }
-        return danger;
+        return wait;
     }
 
     /// <summary>What stood nearest when the player died: the nun, a skeleton or a trap's killing volume.</summary>

@@ -192,11 +192,13 @@ public sealed partial class Autopilot
     private void OnScene(string scene)
     {
         // the travel point the autopilot walked into has done its work
-        if (_work != null && CurrentGoal is { Kind: AutopilotRoute.GoalKind.Enter } entered)
+        bool expected = _recovering == null && _leg + 1 < _route.Legs.Count && _route.Legs[_leg + 1].Scene == scene;
+        if (_work != null && expected && CurrentGoal is { Kind: AutopilotRoute.GoalKind.Enter } entered)
         {
             _doneOnce.Add(entered);
             Say(entered.ToString());
         }
+        bool afterRecovery = _recovering != null;
         _scene = scene;
         _sinceScene = 0;
         _work = null;
@@ -224,7 +226,8 @@ public sealed partial class Autopilot
             Say($"takes the route up at leg {first + 1}");
             return;
         }
-        if (_leg + 1 < _route.Legs.Count && _route.Legs[_leg + 1].Scene == scene)
+        // after the main menu the saved game goes on where it was saved, not where the route had got to
+        if (!afterRecovery && _leg + 1 < _route.Legs.Count && _route.Legs[_leg + 1].Scene == scene)
         {
             _leg++;
             _goal = 0;
