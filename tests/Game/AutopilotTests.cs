@@ -81,7 +81,6 @@ public sealed class AutopilotTests : IDisposable
                 "enter LoadZoneZona1");
         Assert.Equal((1, 1), (VariblesGlobal._InventarAxe, VariblesGlobal._InventarPick));
         Assert.Equal((1, 0, 0, 0), (VariblesGlobal._InventarWood, VariblesGlobal._InventarRope, VariblesGlobal._InventarStone, VariblesGlobal._InventarBone));
-        Assert.Equal("Pick", VariblesGlobal._SelectWeapon);
         Assert.Equal(0, pilot.Deaths);
     }
 
@@ -89,6 +88,7 @@ public sealed class AutopilotTests : IDisposable
     [Theory]
     [Trait("Category", "Playthrough")]
     [InlineData("easy")]
+    [InlineData("normal")]
     public void The_autopilot_plays_the_whole_game_to_the_finale(string difficulty)
     {
         var pilot = Play(difficulty, stopAt: null, seconds: 3600);

@@ -40,6 +40,7 @@ public sealed partial class Autopilot
     /// <summary>The goal in hand was left out (an optional one out of reach).</summary>
     private bool _skipped;
     private AutopilotRoute.Goal? _lastGoal;
+    private readonly HashSet<AutopilotRoute.Goal> _abandoned = new();
     private const float SettleSeconds = 0.5f;
     private Act _last = Act.None;
 
@@ -124,6 +125,13 @@ public sealed partial class Autopilot
         {
             Deaths++;
             Say($"died (death {Deaths}){DeathCause()}");
+            // a spare thing that cost a life is left where it lies
+            if (CurrentGoal is { Optional: true } risky && _recovering == null)
+            {
+                _doneOnce.Add(risky);
+                _abandoned.Add(risky);
+                Say($"leaves {risky.Subject}: it cost a life");
+            }
             _work = null;
             _reflex = null;
         }
@@ -249,6 +257,11 @@ public sealed partial class Autopilot
             {
                 _leg = i;
                 _goal = 0;
+                // the scene was loaded anew: what its levers, plates and stones did is undone (a grate shut
+                // again), so those goals are done again; things taken and tools made stay so
+                foreach (var g in _route.Legs[i].Goals)
+                    if (g.Kind is AutopilotRoute.GoalKind.Use or AutopilotRoute.GoalKind.Step or AutopilotRoute.GoalKind.Throw or AutopilotRoute.GoalKind.Wait)
+                        _doneOnce.Remove(g);
                 Say($"back on the route at leg {i + 1}");
                 Resume();
                 return;
@@ -319,15 +332,22 @@ public sealed partial class Autopilot
     /// <summary>Whether a goal needs no doing: a thing to take that is gone, a tool already made, an item already in hand.</summary>
     private bool Met(AutopilotRoute.Goal g) => g.Kind switch
     {
-        AutopilotRoute.GoalKind.Take => (_doneOnce.Contains(g) || _seen.Contains(g.Subject)) && FindThing(g.Subject) == null,
+        AutopilotRoute.GoalKind.Take => _abandoned.Contains(g) || ((_doneOnce.Contains(g) || _seen.Contains(g.Subject)) && FindThing(g.Subject) == null),
         AutopilotRoute.GoalKind.Craft => g.Makes is "Axe" or "Pick" ? Count(g.Makes) > 0 : _doneOnce.Contains(g),
         // an item in hand is gone after a saved game was taken up again: take it once more
-        AutopilotRoute.GoalKind.Hold => _doneOnce.Contains(g) && VariblesGlobal._SelectWeapon != "",
+        // (an item put away for a later one counts as done; one lost with a saved game taken up again does not)
+        AutopilotRoute.GoalKind.Hold => _doneOnce.Contains(g) && (VariblesGlobal._SelectWeapon == g.Subject || LaterHoldDone(g)),
         AutopilotRoute.GoalKind.Read => false,
         AutopilotRoute.GoalKind.Enter or AutopilotRoute.GoalKind.Walk or AutopilotRoute.GoalKind.Throw => false,
         AutopilotRoute.GoalKind.Step => _doneOnce.Contains(g),
         _ => _doneOnce.Contains(g),
     };
+
+    private bool LaterHoldDone(AutopilotRoute.Goal g)
+    {
+        int at = Goals.IndexOf(g);
+        return at >= 0 && Goals.Skip(at + 1).Any(x => x.Kind == AutopilotRoute.GoalKind.Hold && _doneOnce.Contains(x) && VariblesGlobal._SelectWeapon == x.Subject);
+    }
 
     /// <summary>How many of a backpack item the player carries.</summary>
     public static int Count(string item) => item switch
