@@ -56,7 +56,7 @@ public static class ScenesBench
         ("depth pre-pass (of the static batches)", new("off", t => t.DepthPrepass = false), Game),
         ("depth pre-pass of the static batches only, against of every solid draw", new("off", t => t.PrepassSingles = true), Game),
         ("lit pass grouped by material", new("off", t => t.SortByState = false), Game),
-        ("a program without lights for unlit surfaces", new("off", t => t.UnlitProgram = false), Game),
+        ("a program without lights for unlit surfaces (off in the game)", Game, new("on", t => t.UnlitProgram = true)),
         ("particles", new("off", t => t.Particles = false), Game),
         ("lights (none against the quality's)", new("none", t => t.LightLimit = 0), Game),
         ("all the switchable levers together", new("off", t =>
@@ -66,7 +66,6 @@ public static class ScenesBench
             t.LightVariants = true;
             t.SortByState = false;
             t.MemberLightLists = false;
-            t.UnlitProgram = false;
         }), Game),
     ];
 
@@ -322,7 +321,7 @@ public static class ScenesBench
             };
         });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"probe timeline: window open {windowOpen:F3} s, scene loaded {loaded:F3} s, first frame's drawing begun {drawStart:F3} s, drawn {firstFrame:F3} s (of it the scene's submission {firstScene:F0} ms)"));
+            $"probe timeline: window open {windowOpen:F3} s, scene loaded {loaded:F3} s, first frame's drawing begun {drawStart:F3} s, drawn {firstFrame:F3} s (of it the scene's submission {firstScene:F0} ms, the programs' warm-up {host.RenderStats.WarmUpMilliseconds:F0} ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"probe {firstFrame:F3} {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1} {host.RenderStats.ProgramsCompiled} {host.RenderStats.CompileMilliseconds:F0} {host.RenderStats.PrepareMilliseconds:F0}"));
         try

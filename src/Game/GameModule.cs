@@ -8,8 +8,12 @@ public static class GameModule
     /// <summary>The scene the game starts in when no other is asked for.</summary>
     public const string FirstScene = "Policy";
 
-    // the characters' sculpted meshes are known before any asset names them
-    static GameModule() => FigureMeshes.Register();
+    // the meshes built in code (the characters, the catacombs' bones) are known before any asset names them
+    static GameModule()
+    {
+        FigureMeshes.Register();
+        CatacombMeshes.Register();
+    }
 
     public static System.Reflection.Assembly Assembly => typeof(GameModule).Assembly;
 

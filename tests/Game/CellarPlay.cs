@@ -122,7 +122,7 @@ public abstract class CellarPlay : ItemsTestBase
         if (wrong == 7) WalkTo(3, 28);
         Walk((-3, 28), (0, 29.8f));
         WaitFor(() => Down("Reshetka4"), 6, "grate IV going down");
-        Walk((0, 32.4f), (0, 34.5f), (0, 38.3f));
+        Walk((0, 32.4f), (0, 34.5f), (-2.6f, 38.3f));
     }
 
     /// <summary>Through the opened final grate into the corridor, up to the lock of the battle hall.</summary>

@@ -89,6 +89,47 @@ public sealed class CellarTests : CellarPlay
         Assert.Equal(0, Log.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Shut_in_with_the_skeletons_of_a_wrong_code_the_player_flees_down_the_bone_chute_and_tries_again(int mode)
+    {
+        Enter(mode);
+        ThroughTheThreshold();
+        WalkTheCode(wrong: 2);
+        Assert.Equal(4, Skeletons());
+
+        // from the last stone he runs for the glowing mouth in the west wall, drops into the pit and climbs
+        // out along the tunnel behind the bays into the first bay; the skeletons find no way after him
+        Walk((-5.6f, 38.4f), (-8.6f, 38.2f), (-8.6f, 34.8f), (-8.6f, 18), (-5, 18), (0, 16.8f));
+        Assert.False(VariblesGlobal._PlayerDead, "the skeletons caught him on his way out");
+        Assert.True(At.Y < 1.2f, $"he is not on the floor of the first bay: {At}");
+        var nav = new NavMeshPath();
+        foreach (var s in Rt.Scene.FindObjectsOfType<Skelet>())
+        {
+            Rt.Navigation.CalculatePath(s.Transform.Position, new Vector3(0, 0, 16), nav);
+            Assert.NotEqual(NavMeshPathStatus.Complete, nav.Status);
+        }
+
+        // and over the threshold the lock is clear again
+        Walk((0, 11.4f), (0, 6.5f));
+        Host.Step(2);
+        Assert.Equal(0, Skeletons());
+        Assert.Equal(0, SS_MainTrigger._CODE);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_bone_chute_leads_out_of_the_last_bay_only()
+    {
+        Enter(1);
+        ThroughTheThreshold();
+        Walk((-5, 18), (-8.6f, 18), (-8.6f, 34.8f), (-8.6f, 38.2f));
+        Assert.True(At.Y < 0.3f, $"not down in the pit: {At}");
+        Assert.Throws<Xunit.Sdk.XunitException>(() => WalkTo(-3, 38.4f, seconds: 4));
+        Assert.True(At.X < -5.2f && At.Y < 0.3f, $"he climbed out of the pit into the last bay: {At}");
+    }
+
     [Fact]
     public void A_grate_shut_by_the_threshold_while_it_sinks_stays_shut()
     {

@@ -14,8 +14,12 @@ public sealed class RenderTuning
     public int FlushEvery { get; set; } = 64;
     /// <summary>Lays the solid surfaces' depth down first so that each pixel is lit once.</summary>
     public bool DepthPrepass { get; set; } = true;
-    /// <summary>Unlit surfaces (flames, glass, the moon's shafts) drawn with a program without lights.</summary>
-    public bool UnlitProgram { get; set; } = true;
+    /// <summary>
+    /// Unlit surfaces (flames, glass, the moon's shafts) drawn with a program without lights. Off: it
+    /// saves little in the church's frame (their lit program runs no light loop) and costs the software
+    /// rasteriser two more builds of fragment code at start.
+    /// </summary>
+    public bool UnlitProgram { get; set; }
     /// <summary>The pre-pass takes the single renderers (props) too, not only the merged static batches.</summary>
     public bool PrepassSingles { get; set; }
     /// <summary>With the pre-pass, draws the lit pass grouped by material rather than near to far.</summary>

@@ -54,6 +54,8 @@ internal sealed class SceneRenderer : IDisposable
     private uint _program;
     private int _sinceFlush;
     private bool _warmUp;
+    /// <summary>The lit programs (0 plain, 1 with highlights, 2 unlit) and blending the scene's materials use.</summary>
+    private readonly HashSet<(int Program, bool Blended)> _usedStates = new();
     private int _lastQuality = int.MinValue;
     private Matrix4x4 _view, _projection;
     private uint _boundTexture = uint.MaxValue;
@@ -237,7 +239,12 @@ internal sealed class SceneRenderer : IDisposable
 
         _program = 0;
         _sinceFlush = 0;
-        if (_warmUp && !bare) WarmUp();
+        if (_warmUp && !bare)
+        {
+            var warmClock = System.Diagnostics.Stopwatch.StartNew();
+            WarmUp();
+            Stats.WarmUpMilliseconds = warmClock.Elapsed.TotalMilliseconds;
+        }
         if (bare)
         {
             foreach (var item in _opaque) DrawFlat(item);
@@ -459,28 +466,32 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableVertexArray(vao);
             Rlgl.DrawVertexArrayElements(0, 3, null);
         }
-        var lit = _programs.Values.Where(p => p.Dynamic).ToList();
         if (_tuning.DepthPrepass)
         {
             Rlgl.ColorMask(false, false, false, false);
             Once(_depth.Id, _depthMvp);
             Rlgl.ColorMask(true, true, true, true);
         }
-        foreach (var p in lit)
+        // only the program and blending pairs the scene's materials use: each costs the rasteriser a build
+        LitProgram Of(int program) => program == 2 ? UnlitProgram() : Program(1, 0, program == 1);
+        foreach (var (program, blended) in _usedStates)
         {
-            BindLit(p);
+            if (blended) continue;
+            var p = Of(program);
             Once(p.Shader.Id, p.Mvp);
+            p.IdentityModel = false;
         }
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var p in lit)
+        foreach (var (program, blended) in _usedStates)
         {
-            BindLit(p);
+            if (!blended) continue;
+            var p = Of(program);
             Once(p.Shader.Id, p.Mvp);
+            p.IdentityModel = false;
         }
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
-        foreach (var p in lit) p.IdentityModel = false;
         EndMeshes();
     }
 
@@ -884,7 +895,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             foreach (bool highlights in new[] { false, true })
                 _programs[(_tuning.UnrolledLightLoops ? -1 : -2, -1, highlights)] = CompileLit(highlights, _tuning.UnrolledLightLoops);
-            UnlitProgram();
+            if (_tuning.UnlitProgram) UnlitProgram();
         }
         Stats.ProgramsCompiled += 2;
         Stats.CompileMilliseconds = clock.Elapsed.TotalMilliseconds;
@@ -897,13 +908,16 @@ internal sealed class SceneRenderer : IDisposable
     private void PrepareScene(RenderWorld world)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        _usedStates.Clear();
         foreach (var b in world.Batches) _meshes.Get(b.Mesh);
         foreach (var root in _runtime.Scene.Roots)
             foreach (var o in root.SelfAndDescendants())
                 foreach (var r in o.GetComponents<MeshRenderer>())
                 {
                     if (r.Mesh != null && !r.IsBatched) _meshes.Get(r.Mesh);
-                    Texture(r.DrawMaterial.Texture);
+                    var m = r.DrawMaterial;
+                    Texture(m.Texture);
+                    _usedStates.Add((m.Unlit && _tuning.UnlitProgram ? 2 : Specular(m) > 0f ? 1 : 0, m.IsBlended));
                 }
         _textures.Get("soft");
         Stats.PrepareMilliseconds = clock.Elapsed.TotalMilliseconds;
@@ -1007,6 +1021,8 @@ public sealed class RenderStats
     public double SubmitMilliseconds;
     /// <summary>Programs compiled since the start (not reset each frame).</summary>
     public int ProgramsCompiled;
+    /// <summary>Time the last warm-up of the programs in their states took (not reset each frame).</summary>
+    public double WarmUpMilliseconds;
     /// <summary>Time the programs made at start took to compile (not reset each frame).</summary>
     public double CompileMilliseconds;
     /// <summary>Time the last scene's meshes and textures took to prepare (not reset each frame).</summary>

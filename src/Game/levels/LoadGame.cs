@@ -47,6 +47,7 @@ public partial class LoadGame : Behaviour
         VariblesGlobal._PlayerHideZelie = false;
 
         _NameScene = Scene.Name;
+        DeathAssets.Prepare(Engine);
         _Nun = Scene.Find("NUN");
         _Spawn = Scene.FindGameObjectsWithTag("Bots");
         _Game0_Timer1 = _Game0_Timer1_Setup;
