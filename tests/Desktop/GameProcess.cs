@@ -28,6 +28,24 @@ public static class GameProcess
                              IReadOnlyDictionary<string, string>? environment = null)
     {
         var (program, programArgs) = Command(args);
+        return Execute(program, programArgs, underXvfb, timeoutSeconds, environment, $"the game did not end within {timeoutSeconds} s: {string.Join(' ', args)}");
+    }
+
+    /// <summary>
+    /// Runs a bash script that gets the game's command line as its arguments ("$@"), under xvfb-run when
+    /// asked, so that it can start the game and drive its window.
+    /// </summary>
+    public static Result RunScript(string script, IReadOnlyList<string> gameArgs, bool underXvfb = false, int timeoutSeconds = 120)
+    {
+        var (program, programArgs) = Command(gameArgs);
+        return Execute("bash", [script, program, .. programArgs], underXvfb, timeoutSeconds, null, $"the script did not end within {timeoutSeconds} s");
+    }
+
+    // starts the program (inside xvfb-run's 1280×720 server when asked), collects what it prints, and
+    // fails the test when it does not end in time
+    private static Result Execute(string program, IReadOnlyList<string> args, bool underXvfb, int timeoutSeconds,
+                                  IReadOnlyDictionary<string, string>? environment, string timeoutMessage)
+    {
         var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : program)
         {
             UseShellExecute = false,
@@ -39,10 +57,8 @@ public static class GameProcess
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             psi.Environment[name] = value;
         if (underXvfb)
-        {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", program }) psi.ArgumentList.Add(a);
-        }
-        foreach (var a in programArgs) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {psi.FileName}");
         p.StandardInput.Close();
@@ -52,41 +68,7 @@ public static class GameProcess
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            Assert.Fail($"the game did not end within {timeoutSeconds} s: {string.Join(' ', args)}\n{stdout.Result}{stderr.Result}");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>
-    /// Runs a bash script that gets the game's command line as its arguments ("$@"), under xvfb-run when
-    /// asked, so that it can start the game and drive its window.
-    /// </summary>
-    public static Result RunScript(string script, IReadOnlyList<string> gameArgs, bool underXvfb = false, int timeoutSeconds = 120)
-    {
-        var (program, programArgs) = Command(gameArgs);
-        var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : "bash")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        if (underXvfb)
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash" }) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add(script);
-        psi.ArgumentList.Add(program);
-        foreach (var a in programArgs) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {psi.FileName}");
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"the script did not end within {timeoutSeconds} s\n{stdout.Result}{stderr.Result}");
+            Assert.Fail($"{timeoutMessage}\n{stdout.Result}{stderr.Result}");
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
