@@ -14,6 +14,7 @@ public static class Program
         ("physics", "PhysicsBench", "cost of physics steps, ray casts and overlap tests in a filled scene"),
         ("nav", "NavBench", "cost of building the navigation mesh and of path queries"),
         ("enemies", "EnemiesBench", "cost of a frame with the nun and the skeletons hunting"),
+        ("timedemo", "TimedemoBench", "frame rates in the window on the autopilot's recorded route, per scene"),
         ("scenes", "ScenesBench", "frames per second of every play scene (game against bare draw), the renderer's levers, start-up"),
     ];
 

@@ -19,6 +19,14 @@ public sealed class LaunchOptions
     public bool Verbose { get; private set; }
     /// <summary>How the house advertising network behaves: ok, nofill, failshow or offline.</summary>
     public string Ads { get; private set; } = "ok";
+    /// <summary>Write every frame's input and frame time to this file.</summary>
+    public string? Record { get; private set; }
+    /// <summary>Play this recording back in place of the devices.</summary>
+    public string? Replay { get; private set; }
+    /// <summary>Play this recording back in the window as fast as it draws, and print the frame rates.</summary>
+    public string? Timedemo { get; private set; }
+    /// <summary>Let the autopilot play the game on this difficulty (easy, normal or hard).</summary>
+    public string? Autoplay { get; private set; }
 
     public const string Usage = """
         Morrowveil — a first-person horror and escape game.
@@ -38,6 +46,14 @@ public sealed class LaunchOptions
           --ads ok|nofill|failshow|offline
                                    how the house advertising network behaves: fills and shows (default),
                                    fills nothing, fails every show, or the device is offline
+          --record FILE            write every frame's input and frame time (and the seed, the start and the
+                                   version) to FILE
+          --replay FILE            play a recording back, headless or in the window, from its own start
+          --timedemo FILE          play a recording back in the window as fast as it draws; print frames,
+                                   seconds, average, 1 % low and worst frame
+          --autoplay easy|normal|hard
+                                   the autopilot plays from the first screen to the finale (headless as fast
+                                   as it can, in the window at real speed); exit code 0 only at the finale
           --help                   show this text
         """;
 
@@ -87,11 +103,24 @@ public sealed class LaunchOptions
                     if (Morrowveil.Engine.Ads.HouseAdSettings.ParseMode(o.Ads) == null)
                         throw new ArgumentException($"--ads takes ok, nofill, failshow or offline, not '{o.Ads}'");
                     break;
+                case "--record": o.Record = Next(); break;
+                case "--replay": o.Replay = Next(); break;
+                case "--timedemo": o.Timedemo = Next(); break;
+                case "--autoplay":
+                    o.Autoplay = Next();
+                    if (o.Autoplay is not ("easy" or "normal" or "hard")) throw new ArgumentException($"--autoplay takes easy, normal or hard, not '{o.Autoplay}'");
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }
         }
-        if (o.Headless && o.Frames == 0) throw new ArgumentException("--headless needs --frames N");
+        if (o.Replay != null && o.Timedemo != null) throw new ArgumentException("--replay and --timedemo both play a recording: give one");
+        if (o.Timedemo != null && o.Headless) throw new ArgumentException("--timedemo measures the window; drop --headless");
+        if ((o.Replay ?? o.Timedemo) != null && o.Scene != null) throw new ArgumentException("a recording starts in its own scene; drop --scene");
+        if ((o.Replay ?? o.Timedemo) != null && o.StateFile != null) throw new ArgumentException("a recording starts from its own state; drop --state");
+        if (o.Autoplay != null && (o.Replay ?? o.Timedemo) != null) throw new ArgumentException("--autoplay plays by itself; it cannot play a recording too");
+        if (o.Autoplay != null && o.Device == "mobile") throw new ArgumentException("--autoplay plays with keyboard and mouse; drop --device mobile");
+        if (o.Headless && o.Frames == 0 && o.Replay == null && o.Autoplay == null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
         return o;
     }

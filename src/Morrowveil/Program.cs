@@ -25,21 +25,18 @@ public static class Program
             return 0;
         }
 
-        StateFile.Changes? state = null;
-        if (options.StateFile != null)
+        Start start;
+        try
         {
-            try
-            {
-                state = StateFile.Read(options.StateFile);
-            }
-            catch (StateFileException ex)
-            {
-                Console.Error.WriteLine("Morrowveil: " + ex.Message);
-                return 2;
-            }
+            start = Start.From(options);
+        }
+        catch (Exception ex) when (ex is StateFileException or RecordingException)
+        {
+            Console.Error.WriteLine("Morrowveil: " + ex.Message);
+            return 2;
         }
 
-        var scene = options.Scene ?? GameModule.FirstScene;
+        var scene = start.Scene;
         // a scene that does not exist is a bad value of the command line, refused before a window opens
         var scenes = new AssetDatabase(RuntimeOptions.DefaultAssetRoot(), new TypeRegistry([]));
         if (!scenes.SceneExists(scene))
@@ -71,17 +68,19 @@ public static class Program
         // the player's options of this machine: sound, window, keys, language
         GameSettings.FilePath = folder.Usable ? Path.Combine(dataDir, SettingsFile.FileName) : null;
         GameSettings.Current = GameSettings.FilePath != null ? SettingsFile.Read(GameSettings.FilePath, log) : new GameSettings();
+        // a recording plays with the options it was made with, and leaves this machine's own alone
+        if (start.Played != null && folder.Usable) start.UseRecordedSettings(dataDir, log);
         var runtimeOptions = new RuntimeOptions
         {
             Assemblies = new[] { GameModule.Assembly },
-            Seed = options.Seed,
+            Seed = start.Seed,
             DataDirectory = dataDir,
             Log = log,
         };
         int exitCode = 1;
         try
         {
-            exitCode = options.Headless ? RunHeadless(runtimeOptions, options, scene, state, folder) : RunDesktop(runtimeOptions, options, scene, state, folder);
+            exitCode = options.Headless ? RunHeadless(runtimeOptions, options, start, folder) : RunDesktop(runtimeOptions, options, start, folder);
         }
         catch (DataException ex)
         {
@@ -122,9 +121,51 @@ public static class Program
     }
 
     // the engine's house-ad network, in the mode the command line asks for
-    private static void InstallAds(Runtime rt, LaunchOptions options) =>
+    private static void InstallAds(Runtime rt, Start start) =>
         Morrowveil.Engine.Ads.AdServices.Install(rt, new Morrowveil.Engine.Ads.HouseAdNetwork(rt,
-            new Morrowveil.Engine.Ads.HouseAdSettings { Mode = Morrowveil.Engine.Ads.HouseAdSettings.ParseMode(options.Ads)!.Value }));
+            new Morrowveil.Engine.Ads.HouseAdSettings { Mode = Morrowveil.Engine.Ads.HouseAdSettings.ParseMode(start.Ads)!.Value }));
+
+    /// <summary>Sets up the game for the run's start and loads its first scene.</summary>
+    private static void Begin(Runtime rt, Start start, DataFolder folder)
+    {
+        InstallAds(rt, start);
+        GameModule.Configure(rt, start.Device);
+        PrepareSaves(folder);
+        if (start.Played != null) start.UseRecordedLanguage();
+        start.State?.Apply();
+        rt.LoadSceneNow(start.Scene);
+    }
+
+    /// <summary>What drives the frames: a recording played back, and a recorder around it.</summary>
+    private static (IFrameHook? Hook, RecordHook? Recorder) Hooks(Runtime rt, LaunchOptions options, Start start)
+    {
+        IFrameHook? hook = start.Played != null ? new ReplayHook(start.Played, rt) : null;
+        if (options.Autoplay != null)
+            hook = new AutopilotHook(new Autopilot(rt, AutopilotRoute.Load(rt.Assets), options.Autoplay, Console.WriteLine));
+        RecordHook? recorder = null;
+        if (options.Record != null)
+        {
+            recorder = new RecordHook(start.NewRecording(rt), rt, hook);
+            hook = recorder;
+        }
+        return (hook, recorder);
+    }
+
+    private static int SaveRecording(RecordHook? recorder, string? path)
+    {
+        if (recorder == null || path == null) return 0;
+        try
+        {
+            recorder.Recording.Save(path);
+            Console.WriteLine($"recorded {recorder.Recording.Frames.Count} frames ({recorder.Recording.Seconds:F1} s) to {path}");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Morrowveil: cannot write the recording to '{path}': {ex.Message}");
+            return 1;
+        }
+    }
 
     private static bool DumpState(string path)
     {
@@ -140,7 +181,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(RuntimeOptions runtimeOptions, LaunchOptions options, string scene, StateFile.Changes? state, DataFolder folder)
+    private static int RunHeadless(RuntimeOptions runtimeOptions, LaunchOptions options, Start start, DataFolder folder)
     {
         var host = new HeadlessHost(new RuntimeOptions
         {
@@ -148,51 +189,78 @@ public static class Program
             Seed = runtimeOptions.Seed,
             DataDirectory = runtimeOptions.DataDirectory,
             Log = runtimeOptions.Log,
-            App = new HeadlessApp(runtimeOptions.DataDirectory!),
+            App = new HeadlessApp(runtimeOptions.DataDirectory!, start.Played?.Language is { Length: > 0 } language ? language : null),
         });
         var rt = host.Runtime;
-        rt.Input.MouseAsTouch = options.Device == "mobile";
-        InstallAds(rt, options);
-        GameModule.Configure(rt, options.Device);
-        PrepareSaves(folder);
-        state?.Apply();
-        rt.LoadSceneNow(scene);
-        var times = new double[options.Frames];
+        rt.Input.MouseAsTouch = start.Device == "mobile";
+        var (hook, recorder) = Hooks(rt, options, start);
+        Begin(rt, start, folder);
+        var times = new List<double>();
         var sw = new Stopwatch();
-        for (int i = 0; i < options.Frames; i++)
+        while (options.Frames == 0 || times.Count < options.Frames)
         {
+            var input = new InputFrame();
+            float dt = host.FrameTime;
+            if (hook != null && !hook.BeforeFrame(ref input, ref dt)) break;
             sw.Restart();
-            host.Step();
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            rt.Step(dt, input);
+            times.Add(sw.Elapsed.TotalMilliseconds);
         }
-        Array.Sort(times);
-        Console.WriteLine($"scene {rt.Scene.Name}: {options.Frames} frames, median {times[times.Length / 2]:F3} ms, " +
-                          $"p95 {times[(int)(times.Length * 0.95)]:F3} ms, max {times[^1]:F3} ms per frame, {rt.Log.ErrorCount} errors logged");
-        return rt.Log.ErrorCount == 0 ? 0 : 1;
+        times.Sort();
+        if (times.Count > 0)
+            Console.WriteLine($"scene {rt.Scene.Name}: {times.Count} frames, median {times[times.Count / 2]:F3} ms, " +
+                              $"p95 {times[(int)(times.Count * 0.95)]:F3} ms, max {times[^1]:F3} ms per frame, {rt.Log.ErrorCount} errors logged");
+        int saved = SaveRecording(recorder, options.Record);
+        if (Pilot(hook) is { } pilot) return Finish(pilot) == 0 && saved == 0 ? 0 : 1;
+        return rt.Log.ErrorCount == 0 && saved == 0 ? 0 : 1;
     }
 
-    private static int RunDesktop(RuntimeOptions runtimeOptions, LaunchOptions options, string scene, StateFile.Changes? state, DataFolder folder)
+    private static int RunDesktop(RuntimeOptions runtimeOptions, LaunchOptions options, Start start, DataFolder folder)
     {
+        IFrameHook? hook = null;
+        RecordHook? recorder = null;
+        // the hooks need the host's runtime, the host its hook: the hook is handed over through this one
+        var late = new LateHook(() => hook);
         var host = new DesktopHost(runtimeOptions, new DesktopOptions
         {
-            MouseAsTouch = options.Device == "mobile",
+            MouseAsTouch = start.Device == "mobile",
             DebugView = options.DebugView,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
+            Hook = late,
+            Unthrottled = options.Timedemo != null,
         });
+        (hook, recorder) = Hooks(host.Runtime, options, start);
         var settings = GameSettings.Current;
         settings.Apply(host.Runtime);
         // the window's size, place and mode as the player leaves them are kept for the next run
-        host.Runtime.Display.WindowChanged += () => settings.ReadWindow(host.Runtime.Display);
-        int code = host.Run(rt =>
-        {
-            InstallAds(rt, options);
-            GameModule.Configure(rt, options.Device);
-            PrepareSaves(folder);
-            state?.Apply();
-            rt.LoadSceneNow(scene);
-        });
-        if (options.Frames == 0) settings.Save(runtimeOptions.Log);
+        if (start.Played == null) host.Runtime.Display.WindowChanged += () => settings.ReadWindow(host.Runtime.Display);
+        int code = host.Run(rt => Begin(rt, start, folder));
+        if (options.Frames == 0 && start.Played == null) settings.Save(runtimeOptions.Log);
+        if (options.Timedemo != null) Console.WriteLine(Timedemo.Report(host.FrameTimes, start.Played!, (hook as ReplayHook)?.Scenes));
+        if (SaveRecording(recorder, options.Record) != 0 && code == 0) code = 1;
+        if (Pilot(hook) is { } pilot && Finish(pilot) != 0) code = 1;
         return code;
+    }
+
+    private static Autopilot? Pilot(IFrameHook? hook) => hook switch
+    {
+        AutopilotHook a => a.Pilot,
+        RecordHook r => Pilot(r.Inner),
+        _ => null,
+    };
+
+    /// <summary>Prints the autopilot's summary; 0 when it reached the finale.</summary>
+    private static int Finish(Autopilot pilot)
+    {
+        if (!pilot.Done) pilot.Stop("the run ended first");
+        Console.WriteLine(pilot.Summary);
+        return pilot.Finished ? 0 : 1;
+    }
+
+    private sealed class LateHook(Func<IFrameHook?> hook) : IFrameHook
+    {
+        public bool OwnsPause => hook()?.OwnsPause ?? false;
+        public bool BeforeFrame(ref InputFrame input, ref float frameTime) => hook()?.BeforeFrame(ref input, ref frameTime) ?? true;
     }
 }

@@ -73,8 +73,8 @@ public sealed class DesktopHost
     private int RunWindow(Action<Runtime> beforeFirstFrame, IntPtr xDisplay)
     {
         var flags = ConfigFlags.ResizableWindow | (_options.Antialiasing ? ConfigFlags.Msaa4xHint : 0);
-        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        _vsync = _options.VSync;
+        if (VSyncWanted) flags |= ConfigFlags.VSyncHint;
+        _vsync = VSyncWanted;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var display = Runtime.Display;
@@ -115,10 +115,13 @@ public sealed class DesktopHost
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = frames == 0 ? 1f / 60f : (float)(now - last);
                 last = now;
-                Runtime.Step(dt, input);
                 if (frames > 0) FrameTimes.Add(dt);
+                var hook = _options.Hook;
+                if (hook != null && !hook.BeforeFrame(ref input, ref dt)) break;
+                Runtime.Step(dt, input);
                 ApplyCursor();
-                Runtime.SetPaused(!Raylib.IsWindowFocused() && frames > 10 && _options.Frames == 0);
+                if (hook is not { OwnsPause: true })
+                    Runtime.SetPaused(!Raylib.IsWindowFocused() && frames > 10 && _options.Frames == 0);
                 HandleHostKeys();
                 frames++;
                 if (_options.Frames > 0 && frames >= _options.Frames) break;
@@ -136,6 +139,8 @@ public sealed class DesktopHost
         }
     }
 
+    private bool VSyncWanted => _options.VSync && !_options.Unthrottled;
+
     private void ApplyFrameRate()
     {
         int target = FramePacing.Target(Runtime.Time.TargetFrameRate, Runtime.Time.TimeScale,
@@ -143,9 +148,9 @@ public sealed class DesktopHost
         // the player's own frame cap holds everywhere, except in a run of a fixed number of frames
         int cap = _display?.FrameCap ?? 0;
         if (target > 0 && cap > 0 && cap < target) target = cap;
-        Raylib.SetTargetFPS(target);
+        Raylib.SetTargetFPS(_options.Unthrottled ? 0 : target);
         // the game may switch vertical sync off (or on again) while it runs; a window opened without it keeps it off
-        bool vsync = _options.VSync && Runtime.Time.VSyncCount > 0 && Runtime.Display.VSync;
+        bool vsync = VSyncWanted && Runtime.Time.VSyncCount > 0 && Runtime.Display.VSync;
         if (vsync == _vsync) return;
         if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);

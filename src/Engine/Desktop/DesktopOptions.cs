@@ -18,4 +18,8 @@ public sealed class DesktopOptions
     public bool Antialiasing { get; init; }
     /// <summary>Share of the window's size the 3D scene is drawn at at high quality (stretched to fill it).</summary>
     public float RenderScale { get; init; } = 1f;
+    /// <summary>Sees and may replace each frame's input and frame time (recording, replay, an automatic player).</summary>
+    public IFrameHook? Hook { get; init; }
+    /// <summary>Draw as fast as the machine can: no vertical sync and no frame cap (a timed demo).</summary>
+    public bool Unthrottled { get; init; }
 }

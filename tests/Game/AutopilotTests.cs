@@ -1,0 +1,116 @@
+using Morrowveil.Engine;
+using Morrowveil.Game;
+
+namespace Morrowveil.Tests.Game;
+
+/// <summary>
+/// The autopilot plays the real scenes in the headless host with nothing but keys, mouse motion and clicks,
+/// from the consent screen on. These tests play the parts of the route that the game has.
+/// </summary>
+[Collection("Game")]
+public sealed class AutopilotTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-autopilot-" + Guid.NewGuid().ToString("N"));
+    private readonly Log _log = new() { Console = false };
+    private readonly HeadlessHost _host;
+
+    public AutopilotTests()
+    {
+        _host = new HeadlessHost(new RuntimeOptions
+        {
+            Assemblies = [GameModule.Assembly],
+            Log = _log,
+            App = new HeadlessApp(_folder, "English"),
+        });
+        GameModule.Configure(_host.Runtime, "desktop");
+        GameState.ResetForTests(_log);
+        PuzzleStates.ResetAll();
+        ObjectsGL._Device = "desktop";
+    }
+
+    public void Dispose()
+    {
+        GameState.ResetForTests();
+        PuzzleStates.ResetAll();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    private Runtime Rt => _host.Runtime;
+
+    /// <summary>Plays from the first scene until the autopilot is done or the game time runs out.</summary>
+    private Autopilot Play(string difficulty, string? stopAt, float seconds)
+    {
+        var pilot = new Autopilot(Rt, AutopilotRoute.Load(Rt.Assets), difficulty) { StopAt = stopAt };
+        Rt.LoadSceneNow(GameModule.FirstScene);
+        float dt = _host.FrameTime;
+        while (!pilot.Done && pilot.GameTime < seconds)
+            Rt.Step(dt, pilot.NextFrame(dt));
+        return pilot;
+    }
+
+    private static void Reached(Autopilot pilot, params string[] goals)
+    {
+        var said = string.Join("\n", pilot.Lines);
+        foreach (var g in goals) Assert.True(pilot.Lines.Any(l => l.EndsWith(g, StringComparison.Ordinal)), $"never reached '{g}':\n{said}");
+    }
+
+    [Theory]
+    [InlineData("easy", "OptionEasy", 0)]
+    [InlineData("normal", "OptionNorm", 1)]
+    [InlineData("hard", "OptionHard", 2)]
+    public void From_the_consent_screen_the_autopilot_presses_its_way_through_the_menus_into_the_church(string difficulty, string button, int mode)
+    {
+        var pilot = Play(difficulty, stopAt: "Game0", seconds: 60);
+
+        Assert.True(pilot.Stopped, string.Join("\n", pilot.Lines));
+        Reached(pilot, "Policy    press ButtonYes", "Main      press ButtonPlay", $"GameMode  press {button}", "GameMode  press ButtonNext",
+                "Graphicks press OptionLow", "Graphicks press ButtonNext", "Promo     press Safe/ButtonSkip", "Game0     arrived; stops here");
+        Assert.Equal(mode, VariblesGlobal._GameMode);
+        Assert.Equal(0, VariblesGlobal._QualityGraphics);
+        Assert.True(pilot.GameTime < 15, $"{pilot.GameTime:F1} s for the front end");
+    }
+
+    [Fact]
+    public void In_the_church_the_autopilot_gathers_crafts_both_tools_and_opens_every_gate_walking_all_the_way()
+    {
+        var pilot = Play("easy", stopAt: "Zona1", seconds: 600);
+
+        Assert.True(pilot.Stopped, string.Join("\n", pilot.Lines));
+        Reached(pilot, "take Wood0", "take Rope1", "take Stone0", "take Bone0", "craft Wood + Rope + Stone into Axe", "craft Wood + Rope + Bone into Pick",
+                "hold Axe", "take Door", "take Door1", "take WallWood", "take Door2", "take Door3", "use LeverReshetka", "hold Pick", "take WallStone",
+                "enter LoadZoneZona1");
+        Assert.Equal((1, 1), (VariblesGlobal._InventarAxe, VariblesGlobal._InventarPick));
+        Assert.Equal((1, 0, 0, 0), (VariblesGlobal._InventarWood, VariblesGlobal._InventarRope, VariblesGlobal._InventarStone, VariblesGlobal._InventarBone));
+        Assert.Equal(0, pilot.Deaths);
+    }
+
+    /// <summary>The whole game from the consent screen to the finale; a few minutes each (see README).</summary>
+    [Theory]
+    [Trait("Category", "Playthrough")]
+    [InlineData("easy")]
+    [InlineData("normal")]
+    public void The_autopilot_plays_the_whole_game_to_the_finale(string difficulty)
+    {
+        var pilot = Play(difficulty, stopAt: null, seconds: 3600);
+
+        Assert.True(pilot.Finished, pilot.Summary + "\n" + string.Join("\n", pilot.Lines));
+        Reached(pilot, "Zona1     take Kamen", "Zona2     take Kamen", "Zona3     take Kamen", "Zona4     take Kamen", "use PodiumKamen3",
+                "Room      take Book", "Room      take KeyMain", "Sklep     step Trigger8", "Sklep     use KeyProem", "Finish    reached Finish");
+        Assert.Equal("Finish", Rt.Scene.Name);
+        Assert.Equal(pilot.Deaths, pilot.Lines.Count(l => l.Contains("died (death")));
+    }
+
+    [Theory]
+    [InlineData("route:\n  legs:\n    - scene: Game0\n      goals: [{fly: Wood0}]\n", "Route.yaml:4: unknown goal 'fly'")]
+    [InlineData("route:\n  legs:\n    - scene: Game0\n      goals: [{craft: [Wood]}]\n", "Route.yaml:4: craft takes two or three items and 'makes'")]
+    [InlineData("route:\n  legs:\n    - scene: ../x\n", "Route.yaml:3: a leg needs a scene name")]
+    [InlineData("route:\n  dismiss: [A]\n", "Route.yaml:2: the route has no legs")]
+    public void A_faulty_route_is_refused_with_its_file_and_line(string yaml, string message)
+    {
+        var stream = new YamlDotNet.RepresentationModel.YamlStream();
+        stream.Load(new StringReader(yaml));
+        var root = (YamlDotNet.RepresentationModel.YamlMappingNode)stream.Documents[0].RootNode;
+        var ex = Assert.Throws<DataException>(() => AutopilotRoute.Read(root.Children[new YamlDotNet.RepresentationModel.YamlScalarNode("route")], "Route.yaml"));
+        Assert.Contains(message, ex.Message);
+    }
+}
