@@ -36,17 +36,8 @@ public static class Executables
     /// <summary>Runs the game to its end and returns its exit code and everything it printed.</summary>
     public static Result RunGame(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 120)
     {
-        using var p = Process.Start(StartInfo("Morrowveil", args, environment))!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"the game did not end within {timeoutSeconds} s: {string.Join(' ', args)}\n{stdout.Result}{stderr.Result}");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+        var (code, output) = Desktop.GameProcess.RunToEnd(StartInfo("Morrowveil", args, environment), timeoutSeconds,
+            $"the game did not end within {timeoutSeconds} s: {string.Join(' ', args)}");
+        return new Result(code, output);
     }
 }

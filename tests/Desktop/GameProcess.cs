@@ -63,6 +63,24 @@ public static class GameProcess
                 psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
 
+        var (code, output) = RunToEnd(psi, timeoutSeconds, timeoutMessage);
+        int mark = output.LastIndexOf(ExitMark, StringComparison.Ordinal);
+        if (underXvfb && mark >= 0)
+        {
+            var digits = new string(output[(mark + ExitMark.Length)..].TakeWhile(char.IsAsciiDigit).ToArray());
+            if (int.TryParse(digits, out var own)) code = own;
+        }
+        return new Result(code, output);
+    }
+
+    private const string ExitMark = "[game exit code ";
+
+    /// <summary>
+    /// Starts a process with its output redirected, waits for its end and gives its exit code and all it
+    /// printed; fails the test with <paramref name="timeoutMessage"/> when it does not end in time.
+    /// </summary>
+    public static (int ExitCode, string Output) RunToEnd(ProcessStartInfo psi, int timeoutSeconds, string timeoutMessage)
+    {
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {psi.FileName}");
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -74,18 +92,8 @@ public static class GameProcess
             Assert.Fail($"{timeoutMessage}\n{stdout.Result}{stderr.Result}");
         }
         p.WaitForExit();
-        var output = stdout.Result + stderr.Result;
-        int code = p.ExitCode;
-        int mark = output.LastIndexOf(ExitMark, StringComparison.Ordinal);
-        if (underXvfb && mark >= 0)
-        {
-            var digits = new string(output[(mark + ExitMark.Length)..].TakeWhile(char.IsAsciiDigit).ToArray());
-            if (int.TryParse(digits, out var own)) code = own;
-        }
-        return new Result(code, output);
+        return (p.ExitCode, stdout.Result + stderr.Result);
     }
-
-    private const string ExitMark = "[game exit code ";
 
     private static (string Program, List<string> Args) Command(IReadOnlyList<string> args)
     {
