@@ -12,7 +12,8 @@ namespace Morrowveil.Bench;
 /// measured in alternating blocks of frames so that the machine's load falls on both alike. Then the
 /// renderer's levers one by one (each off against on, alternating, in Game0), and last the start-up
 /// figures from fresh processes. Usage:
-/// <c>scenes [--scenes A,B] [--block N] [--blocks N] [--warmup N] [--no-levers] [--no-start]</c>;
+/// <c>scenes [--scenes A,B] [--block N] [--blocks N] [--warmup N] [--no-levers] [--lever TEXT] [--no-start]</c>
+/// (<c>--lever</c> keeps the levers whose name holds the text);
 /// with MORROWVEIL_BENCH_STATS=1 each line is followed by the split of the frame and the last frame's
 /// counts. <c>scenes --probe SCENE</c> is the start-up run of one fresh process;
 /// <c>scenes --dump-occlusion SCENE FILE.pgm</c> saves the occlusion picture of the scene's first view
@@ -38,6 +39,8 @@ public static class ScenesBench
         public readonly List<int> LightSlots = new();
         public readonly List<int> LitDraws = new();
         public double LoadMs = double.NaN;
+        /// <summary>Time the scene's static lights took to bake at load (part of the load).</summary>
+        public double BakeMs = double.NaN;
         public string? Stats;
         public readonly List<double> Submit = new(), DrawMs = new();
     }
@@ -48,6 +51,7 @@ public static class ScenesBench
     /// <summary>The levers: each pair is (without, with) the lever, everything else as the game plays.</summary>
     private static readonly (string Name, Variant Off, Variant On)[] Levers =
     [
+        ("static lights baked at the vertices of the static batches, against lit per pixel", new("off", t => t.BakedLight = false), Game),
         ("occlusion culling", new("off", t => t.OcclusionCulling = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),
         ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),
@@ -66,6 +70,7 @@ public static class ScenesBench
             t.LightVariants = true;
             t.SortByState = false;
             t.MemberLightLists = false;
+            t.BakedLight = false;
         }), Game),
     ];
 
@@ -74,7 +79,7 @@ public static class ScenesBench
         int block = 40, blocks = 8, warmup = 60;
         bool levers = true, start = true;
         string[]? only = null;
-        string? probe = null;
+        string? probe = null, leverFilter = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -84,6 +89,7 @@ public static class ScenesBench
                 case "--blocks": blocks = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--no-levers": levers = false; break;
+                case "--lever": leverFilter = args[++i]; break;
                 case "--no-start": start = false; break;
                 case "--probe": probe = args[++i]; break;
                 case "--dump-occlusion": return DumpOcclusion(args[++i], args[++i]);
@@ -107,7 +113,8 @@ public static class ScenesBench
                 jobs.Add(new Job { Scene = s, Quality = q, Variants = [Game, Bare] });
         if (levers && scenes.Contains("Game0"))
             foreach (var (name, off, on) in Levers)
-                jobs.Add(new Job { Scene = "Game0", Quality = 1, Variants = [off, on], Lever = name });
+                if (leverFilter == null || name.Contains(leverFilter, StringComparison.OrdinalIgnoreCase))
+                    jobs.Add(new Job { Scene = "Game0", Quality = 1, Variants = [off, on], Lever = name });
 
         RunJobs(jobs, block, blocks, warmup, scenes.FirstOrDefault() ?? "Game0");
 
@@ -119,7 +126,7 @@ public static class ScenesBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"scene {j.Scene} quality {j.Quality}: game {1000 / game:F1} fps, bare {1000 / bare:F1} fps, ratio {game / bare:F2} (processor {Median(j.Cpu[0]) / Median(j.Cpu[1]):F2}), " +
                 $"p99 {Percentile(j.Times[0], 0.99):F1} ms, load {j.LoadMs:F0} ms, draws {MedianInt(j.Draws)}" +
-                $" (lit {MedianInt(j.LitDraws)}, {(double)MedianInt(j.LightSlots) / Math.Max(1, MedianInt(j.LitDraws)):F1} light slots a lit draw)"));
+                $" (lit {MedianInt(j.LitDraws)}, {(double)MedianInt(j.LightSlots) / Math.Max(1, MedianInt(j.LitDraws)):F1} light slots a lit draw), bake {j.BakeMs:F1} ms"));
             if (Environment.GetEnvironmentVariable("MORROWVEIL_BENCH_STATS") == "1")
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  game frame: {Median(j.Times[0]):F1} ms, of it drawing {Median(j.DrawMs):F1} ms, of that the scene's submission {Median(j.Submit):F1} ms; last frame: {j.Stats}"));
@@ -165,6 +172,7 @@ public static class ScenesBench
             t.UnlitProgram = tuningDefaults.UnlitProgram;
             t.Particles = tuningDefaults.Particles;
             t.LightLimit = tuningDefaults.LightLimit;
+            t.BakedLight = tuningDefaults.BakedLight;
         }
 
         void Next(Runtime r)
@@ -234,6 +242,7 @@ public static class ScenesBench
                     if (r.Scene.Name == jobs[jobIndex].Scene)
                     {
                         jobs[jobIndex].LoadMs = clock.Elapsed.TotalMilliseconds - loadStart;
+                        jobs[jobIndex].BakeMs = r.Rendering.Baker.LastBakeMilliseconds;
                         loading = false;
                     }
                     lastStamp = clock.ElapsedTicks;

@@ -26,6 +26,11 @@ public sealed class RenderTuning
     public bool SortByState { get; set; } = true;
     /// <summary>A static batch gets the lights that reach one of its members, not all that reach its box.</summary>
     public bool MemberLightLists { get; set; } = true;
+    /// <summary>
+    /// Static batches lit by the static lights baked at their vertices (flicker and the strongest light's
+    /// highlight kept), and per pixel only by the others; off, every light is lit per pixel.
+    /// </summary>
+    public bool BakedLight { get; set; } = true;
     /// <summary>Draws the particle systems (fire, smoke, dust, the glow of flames).</summary>
     public bool Particles { get; set; } = true;
     /// <summary>Most point and spot lights on one surface, below the quality's own limit (-1: the quality's limit).</summary>

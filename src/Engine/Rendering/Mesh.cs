@@ -93,6 +93,24 @@ public sealed class Mesh : IDataValue<Mesh>
         Version++;
     }
 
+    /// <summary>
+    /// Light baked at the vertices by the static lights (see <see cref="LightBaker"/>): rgb the steady light,
+    /// w the slot of the strongest light; null when nothing is baked.
+    /// </summary>
+    internal Vector4[]? BakedLight { get; private set; }
+    /// <summary>The strongest baked light's weights at each vertex: x for the diffuse light, y for the highlight.</summary>
+    internal Vector2[]? BakedWeights { get; private set; }
+
+    /// <summary>Sets (or with nulls clears) the baked light; the renderer uploads the mesh again.</summary>
+    internal void SetBakedLight(Vector4[]? light, Vector2[]? weights)
+    {
+        if (light != null && (light.Length != VertexCount || weights == null || weights.Length != VertexCount))
+            throw new ArgumentException($"mesh '{Name}': baked light for {light.Length} vertices, not {VertexCount}");
+        BakedLight = light;
+        BakedWeights = light == null ? null : weights;
+        Version++;
+    }
+
     private void ComputeNormals()
     {
         var n = Normals;
@@ -131,6 +149,9 @@ public sealed class Mesh : IDataValue<Mesh>
     /// </summary>
     public static Mesh Shape(MeshShape shape, int segments = 0, int rings = 0, float arc = 360f, bool caps = true, bool inside = false) =>
         Shape(shape, segments, rings, arc, caps, inside, (1, 1, 1));
+
+    /// <summary>The shared unit box with its faces divided into a grid of this many pieces along x, y and z.</summary>
+    internal static Mesh GriddedBox(int x, int y, int z) => Shape(MeshShape.Box, 0, 0, 360f, true, false, (x, y, z));
 
     private static Mesh Shape(MeshShape shape, int segments, int rings, float arc, bool caps, bool inside, (int X, int Y, int Z) grid)
     {

@@ -1,0 +1,274 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Morrowveil.Engine;
+
+/// <summary>
+/// Bakes the static lights (point and spot lights of static objects: candles, wall torches, chapel lamps)
+/// into the vertices of the static batches they reach, so that the renderer lights those batches per
+/// pixel only with the other lights (the nun's torch, a thrown potion). At each vertex the strongest
+/// baked light is kept apart from the rest — its slot in a small table and its weights — so that the
+/// renderer scales it by the light's intensity of the frame (its flicker) and gives it its highlight;
+/// the others are summed at their steady intensity. Large boxes near a static light are merged as grids
+/// (pieces of <see cref="MinEdge"/> to <see cref="MaxEdge"/> metres, finer near the light) so that light
+/// at the vertices follows the light's pool. A static light that goes out or comes on bakes the batches
+/// around it again; one that moves, or goes out more than <see cref="MaxToggles"/> times, is lit per pixel
+/// from then on. The bake is a pure function of the scene, so it comes out the same every time.
+/// </summary>
+public sealed class LightBaker
+{
+    /// <summary>Size of the renderer's table of baked lights (a light past it is baked steady).</summary>
+    public const int Slots = 64;
+    /// <summary>Shortest edge of the pieces a box near a static light is divided into, metres.</summary>
+    public const float MinEdge = 0.6f;
+    /// <summary>Longest edge of those pieces (at the far end of a light's reach), metres.</summary>
+    public const float MaxEdge = 3f;
+    /// <summary>How much longer the pieces get per metre away from the nearest static light.</summary>
+    public const float EdgePerMetre = 0.45f;
+    /// <summary>Most pieces along one side of a box.</summary>
+    public const int MaxCuts = 32;
+    /// <summary>How often a baked light may go out before it is lit per pixel for good.</summary>
+    public const int MaxToggles = 4;
+
+    private readonly List<Light> _all;
+    private readonly List<Light> _baked = new();
+    private readonly List<Light> _pending = new();
+    private readonly Light?[] _slots = new Light?[Slots];
+    private readonly List<(Vector3 At, float Range)> _changed = new();
+    private readonly List<Light> _reach = new();
+
+    internal LightBaker(List<Light> lights) => _all = lights;
+
+    /// <summary>The baked lights by slot (null where free); the renderer uploads their colours and places.</summary>
+    public ReadOnlySpan<Light?> SlotTable => _slots.AsSpan(0, SlotCount);
+
+    /// <summary>One past the highest slot in use.</summary>
+    public int SlotCount { get; private set; }
+
+    /// <summary>The lights baked now.</summary>
+    public IReadOnlyList<Light> BakedLights => _baked;
+
+    /// <summary>Time the last bake that did any work took, in milliseconds (the whole scene's at load).</summary>
+    public double LastBakeMilliseconds { get; private set; }
+    /// <summary>Batches and vertices the last bake lit.</summary>
+    public int LastBakedBatches { get; private set; }
+    public int LastBakedVertices { get; private set; }
+
+    /// <summary>A light of the scene went live: baked at the next update if it qualifies.</summary>
+    internal void Added(Light l)
+    {
+        if (l.Kind != LightType.Directional) _pending.Add(l);
+    }
+
+    /// <summary>A light went out or was removed: the batches it lit are baked again.</summary>
+    internal void Removed(Light l)
+    {
+        _pending.Remove(l);
+        if (!l.IsBaked) return;
+        if (++l.BakeToggles > MaxToggles) l.NeverBake = true;
+        Unbake(l);
+    }
+
+    private void Unbake(Light l)
+    {
+        _baked.Remove(l);
+        if (l.BakedSlot >= 0) _slots[l.BakedSlot] = null;
+        l.BakedSlot = -1;
+        l.IsBaked = false;
+        _changed.Add((l.BakedAt, l.BakedRange));
+        UpdateSlotCount();
+    }
+
+    private void UpdateSlotCount()
+    {
+        int n = Slots;
+        while (n > 0 && _slots[n - 1] == null) n--;
+        SlotCount = n;
+    }
+
+    /// <summary>Whether a live light may be baked: a point or spot light that reaches somewhere, of an object that stands still.</summary>
+    internal static bool Bakeable(Light l) =>
+        l.Kind != LightType.Directional && l.Range > 0 && l.Intensity > 0 && !l.NeverBake && StandsStill(l.GameObject);
+
+    /// <summary>
+    /// An object stands still when it or a parent is marked static, or when nothing on it or its parents
+    /// can move it: no behaviour, animation, body or agent (a wall torch, a lamp placed in the scene; not
+    /// the nun's torch, a thrown potion or a stone in the hand). One that moves all the same is let go
+    /// when it does.
+    /// </summary>
+    internal static bool StandsStill(GameObject o)
+    {
+        if (RenderWorld.IsStatic(o)) return true;
+        for (var t = o.Transform; t != null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is Behaviour or Animation or Animator or Rigidbody or CharacterController or NavMeshAgent) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The mesh a static renderer is merged with: a box near a static light as a grid fine enough for light
+    /// at its vertices, anything else as it is.
+    /// </summary>
+    internal Mesh Refine(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        if (!ReferenceEquals(mesh, Mesh.Box) || r.DrawMaterial.Unlit) return mesh;
+        var box = r.Bounds;
+        float nearest = float.MaxValue;
+        foreach (var l in _all)
+        {
+            if (!Bakeable(l)) continue;
+            float d2 = box.SqrDistance(l.Transform.Position);
+            if (d2 < l.Range * l.Range) nearest = MathF.Min(nearest, d2);
+        }
+        if (nearest == float.MaxValue) return mesh;
+        float edge = Math.Clamp(MinEdge + EdgePerMetre * MathF.Sqrt(nearest), MinEdge, MaxEdge);
+        var s = Vector3.Abs(r.Transform.LossyScale);
+        int Cuts(float side) => Math.Clamp((int)MathF.Ceiling(side / edge - 0.05f), 1, MaxCuts);
+        int x = Cuts(s.X), y = Cuts(s.Y), z = Cuts(s.Z);
+        return x == 1 && y == 1 && z == 1 ? mesh : Mesh.GriddedBox(x, y, z);
+    }
+
+    /// <summary>
+    /// Takes up new static lights, lets go of baked ones that moved, and bakes every batch not baked yet
+    /// and every batch a light change reached.
+    /// </summary>
+    internal void Update(IReadOnlyList<StaticBatch> batches, bool sceneLoaded = false)
+    {
+        foreach (var l in _baked.ToArray())
+            if (l.Transform.Version != l.BakedTransformVersion || l.Range != l.BakedRange)
+            {
+                l.NeverBake |= l.Transform.Version != l.BakedTransformVersion;
+                Unbake(l);
+                if (!l.NeverBake) _pending.Add(l);
+            }
+        foreach (var l in _pending)
+        {
+            if (!Bakeable(l) || l.IsBaked) continue;
+            l.IsBaked = true;
+            l.BakedAt = l.Transform.Position;
+            l.BakedRange = l.Range;
+            l.BakedTransformVersion = l.Transform.Version;
+            l.BakedSlot = Array.IndexOf(_slots, null);
+            if (l.BakedSlot >= 0) _slots[l.BakedSlot] = l;
+            _baked.Add(l);
+            _changed.Add((l.BakedAt, l.BakedRange));
+        }
+        _pending.Clear();
+        UpdateSlotCount();
+
+        Stopwatch? clock = sceneLoaded ? Stopwatch.StartNew() : null;
+        int count = 0, vertices = 0;
+        foreach (var b in batches)
+        {
+            if (b.BakeSeen && !Touched(b.Bounds)) continue;
+            clock ??= Stopwatch.StartNew();
+            b.BakeSeen = true;
+            Bake(b);
+            count++;
+            vertices += b.IsBaked ? b.Mesh.VertexCount : 0;
+        }
+        _changed.Clear();
+        if (clock == null) return;
+        LastBakeMilliseconds = clock.Elapsed.TotalMilliseconds;
+        LastBakedBatches = count;
+        LastBakedVertices = vertices;
+    }
+
+    private bool Touched(in Bounds box)
+    {
+        foreach (var (at, range) in _changed)
+            if (box.SqrDistance(at) < range * range) return true;
+        return false;
+    }
+
+    /// <summary>Bakes the lights that reach a batch into its vertices; a batch no baked light reaches keeps none.</summary>
+    private void Bake(StaticBatch batch)
+    {
+        var material = batch.Material;
+        _reach.Clear();
+        if (!material.Unlit)
+            foreach (var l in _baked)
+                if (batch.Bounds.SqrDistance(l.BakedAt) < l.BakedRange * l.BakedRange && (l.Kind != LightType.Spot || !RenderWorld.OutsideCone(l, batch.Bounds)))
+                    _reach.Add(l);
+        var mesh = batch.Mesh;
+        if (_reach.Count == 0)
+        {
+            if (batch.IsBaked) mesh.SetBakedLight(null, null);
+            batch.IsBaked = false;
+            return;
+        }
+        var light = new Vector4[mesh.VertexCount];
+        var weights = new Vector2[mesh.VertexCount];
+        BakeVertices(mesh.Vertices, mesh.Normals, material.DoubleSided, _reach, light, weights);
+        mesh.SetBakedLight(light, weights);
+        batch.IsBaked = true;
+    }
+
+    /// <summary>
+    /// The light of each vertex, as the lit program would compute it per pixel for the same lights
+    /// (diffuse only): the strongest light that has a slot apart, the rest summed.
+    /// </summary>
+    internal static void BakeVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, bool twoSided, List<Light> lights,
+        Span<Vector4> light, Span<Vector2> weights)
+    {
+        int n = lights.Count;
+        Span<Vector3> colour = n <= 64 ? stackalloc Vector3[n] : new Vector3[n];
+        Span<Vector4> cone = n <= 64 ? stackalloc Vector4[n] : new Vector4[n];   // axis, cos of the edge
+        Span<float> sharp = n <= 64 ? stackalloc float[n] : new float[n];
+        for (int k = 0; k < n; k++)
+        {
+            var l = lights[k];
+            colour[k] = new Vector3(l.Color.R * l.Color.R, l.Color.G * l.Color.G, l.Color.B * l.Color.B);
+            if (l.Kind != LightType.Spot) continue;
+            float outer = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad);
+            float inner = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.4f * MathX.Deg2Rad);
+            cone[k] = new Vector4(Vector3.Normalize(l.Transform.Forward), outer);
+            sharp[k] = 1f / MathF.Max(inner - outer, 1e-3f);
+        }
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var p = positions[i];
+            var nrm = normals[i];
+            var steady = Vector3.Zero;
+            int best = -1;
+            float bestScore = 0f, bestDiffuse = 0f, bestFalloff = 0f;
+            Vector3 bestColour = default;
+            for (int k = 0; k < n; k++)
+            {
+                var l = lights[k];
+                var to = l.BakedAt - p;
+                float d2 = MathF.Max(to.LengthSquared(), 1e-8f);
+                float x = d2 / (l.BakedRange * l.BakedRange);
+                if (x >= 1f) continue;
+                float w = 1f - x;
+                float falloff = w * w / (1f + 10f * x);
+                float d = MathF.Sqrt(d2);
+                var dir = to / d;
+                if (l.Kind == LightType.Spot)
+                {
+                    var c4 = cone[k];
+                    falloff *= Math.Clamp((Vector3.Dot(-dir, new Vector3(c4.X, c4.Y, c4.Z)) - c4.W) * sharp[k], 0f, 1f);
+                    if (falloff <= 0f) continue;
+                }
+                float cos = Vector3.Dot(nrm, dir);
+                cos = twoSided ? MathF.Abs(cos) : MathF.Max(cos, 0f);
+                float diffuse = cos * falloff;
+                var c = colour[k] * (l.Intensity * diffuse);
+                float score = c.X + c.Y + c.Z + falloff * 1e-3f;
+                if (l.BakedSlot >= 0 && score > bestScore)
+                {
+                    if (best >= 0) steady += bestColour;
+                    best = k;
+                    bestScore = score;
+                    bestDiffuse = diffuse;
+                    bestFalloff = falloff;
+                    bestColour = c;
+                }
+                else steady += c;
+            }
+            light[i] = new Vector4(steady, best >= 0 ? lights[best].BakedSlot : 0);
+            weights[i] = best >= 0 ? new Vector2(bestDiffuse, bestFalloff) : Vector2.Zero;
+        }
+    }
+}
