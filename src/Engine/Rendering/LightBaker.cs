@@ -27,6 +27,8 @@ public sealed class LightBaker
     public const float EdgePerMetre = 0.45f;
     /// <summary>Most pieces along one side of a box.</summary>
     public const int MaxCuts = 32;
+    /// <summary>Most triangles a scene's grids may add to its static batches; boxes past it are merged whole.</summary>
+    public const int TriangleBudget = 60_000;
     /// <summary>How often a baked light may go out before it is lit per pixel for good.</summary>
     public const int MaxToggles = 4;
 
@@ -36,6 +38,10 @@ public sealed class LightBaker
     private readonly Light?[] _slots = new Light?[Slots];
     private readonly List<(Vector3 At, float Range)> _changed = new();
     private readonly List<Light> _reach = new();
+    // the mesh each static renderer was merged with, so that a batch merged again (a wall broken out of
+    // it) keeps its grids, and what the grids added to the scene
+    private readonly Dictionary<MeshRenderer, Mesh> _refined = new(ReferenceEqualityComparer.Instance);
+    private int _addedTriangles;
 
     internal LightBaker(List<Light> lights) => _all = lights;
 
@@ -53,6 +59,16 @@ public sealed class LightBaker
     /// <summary>Batches and vertices the last bake lit.</summary>
     public int LastBakedBatches { get; private set; }
     public int LastBakedVertices { get; private set; }
+
+    /// <summary>Triangles the grids added to the static batches of this scene.</summary>
+    public int AddedTriangles => _addedTriangles;
+
+    /// <summary>A new scene: its boxes get grids of their own, within a budget of their own.</summary>
+    internal void NewScene()
+    {
+        _refined.Clear();
+        _addedTriangles = 0;
+    }
 
     /// <summary>A light of the scene went live: baked at the next update if it qualifies.</summary>
     internal void Added(Light l)
@@ -113,6 +129,18 @@ public sealed class LightBaker
     {
         var mesh = r.Mesh!;
         if (!ReferenceEquals(mesh, Mesh.Box) || r.DrawMaterial.Unlit) return mesh;
+        if (_refined.TryGetValue(r, out var known)) return known;
+        var refined = Grid(r);
+        int added = refined.TriangleCount - mesh.TriangleCount;
+        if (_addedTriangles + added > TriangleBudget) refined = mesh;
+        else _addedTriangles += added;
+        _refined[r] = refined;
+        return refined;
+    }
+
+    private Mesh Grid(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
         var box = r.Bounds;
         float nearest = float.MaxValue;
         foreach (var l in _all)

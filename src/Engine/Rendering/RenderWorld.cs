@@ -31,7 +31,11 @@ public sealed class RenderWorld
         _random = new Random(runtime.Options.Seed * 7919 + 101);
         Baker = new LightBaker(_lights);
         Batcher.Refine = Baker.Refine;
-        runtime.SceneLoaded += _ => RebuildBatches(sceneLoaded: true);
+        runtime.SceneLoaded += _ =>
+        {
+            Baker.NewScene();
+            RebuildBatches(sceneLoaded: true);
+        };
     }
 
     /// <summary>The static lights baked into the static batches.</summary>
