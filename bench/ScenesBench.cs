@@ -51,7 +51,12 @@ public static class ScenesBench
     /// <summary>The levers: each pair is (without, with) the lever, everything else as the game plays.</summary>
     private static readonly (string Name, Variant Off, Variant On)[] Levers =
     [
-        ("static lights baked at the vertices of the static batches, against lit per pixel", new("off", t => t.BakedLight = false), Game),
+        ("static lights baked at the vertices of the static batches (with the grids), against lit per pixel on whole boxes", new("off", t =>
+        {
+            t.BakedLight = false;
+            t.BakeGrids = false;
+        }), Game),
+        ("grids of the large boxes near static lights for the baked light, against merged whole", new("off", t => t.BakeGrids = false), Game),
         ("occlusion culling", new("off", t => t.OcclusionCulling = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),
         ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),
@@ -71,6 +76,7 @@ public static class ScenesBench
             t.SortByState = false;
             t.MemberLightLists = false;
             t.BakedLight = false;
+            t.BakeGrids = false;
         }), Game),
     ];
 
@@ -173,6 +179,7 @@ public static class ScenesBench
             t.Particles = tuningDefaults.Particles;
             t.LightLimit = tuningDefaults.LightLimit;
             t.BakedLight = tuningDefaults.BakedLight;
+            t.BakeGrids = tuningDefaults.BakeGrids;
         }
 
         void Next(Runtime r)

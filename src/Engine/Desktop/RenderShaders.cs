@@ -58,11 +58,17 @@ internal static class RenderShaders
             }
             fragUV = uv * texScale;
             fragColor = vertexColor;
-            int slot = clamp(int(vertexTangent.w + 0.5), 0, BAKED_SLOTS - 1);
-            vec3 strongest = bakedColor[slot].rgb * baked;
-            fragBaked = vertexTangent.rgb * baked + strongest * vertexTexCoord2.x;
-            fragBakedDir = bakedPos[slot].xyz - fragPos;
-            fragBakedHigh = strongest * vertexTexCoord2.y;
+            fragBaked = vec3(0.0);
+            fragBakedDir = vec3(0.0, 1.0, 0.0);
+            fragBakedHigh = vec3(0.0);
+            if (baked > 0.5)
+            {
+                int slot = clamp(int(vertexTangent.w + 0.5), 0, BAKED_SLOTS - 1);
+                vec3 strongest = bakedColor[slot].rgb;
+                fragBaked = vertexTangent.rgb + strongest * vertexTexCoord2.x;
+                fragBakedDir = bakedPos[slot].xyz - fragPos;
+                fragBakedHigh = strongest * vertexTexCoord2.y;
+            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

@@ -31,6 +31,8 @@ public sealed class RenderTuning
     /// highlight kept), and per pixel only by the others; off, every light is lit per pixel.
     /// </summary>
     public bool BakedLight { get; set; } = true;
+    /// <summary>Large boxes near static lights merged as grids, so that their baked light follows the light's pool.</summary>
+    public bool BakeGrids { get; set; } = true;
     /// <summary>Draws the particle systems (fire, smoke, dust, the glow of flames).</summary>
     public bool Particles { get; set; } = true;
     /// <summary>Most point and spot lights on one surface, below the quality's own limit (-1: the quality's limit).</summary>

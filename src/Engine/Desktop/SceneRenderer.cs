@@ -138,6 +138,7 @@ internal sealed class SceneRenderer : IDisposable
         var world = _runtime.Rendering;
         Stats.Reset();
         world.OcclusionCulling = _tuning.OcclusionCulling;
+        world.BakeGrids = _tuning.BakeGrids;
         if (_sceneChanged)
         {
             _sceneChanged = false;
@@ -589,14 +590,7 @@ internal sealed class SceneRenderer : IDisposable
             UniformMatrix(p.MatNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
             p.IdentityModel = identity;
         }
-        foreach (var part in _meshes.Get(item.Mesh))
-        {
-            Rlgl.EnableVertexArray(part.VaoId);
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-            Stats.DrawCalls++;
-            Stats.Triangles += part.TriangleCount;
-            CountDraw();
-        }
+        DrawParts(item.Mesh);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
     }
@@ -620,14 +614,7 @@ internal sealed class SceneRenderer : IDisposable
         else if (mirrored) Rlgl.SetCullFace(0);
         var model = Matrix4x4.Transpose(item.Model * Mirror);
         UniformMatrix(_flatMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
-        foreach (var part in _meshes.Get(item.Mesh))
-        {
-            Rlgl.EnableVertexArray(part.VaoId);
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-            Stats.DrawCalls++;
-            Stats.Triangles += part.TriangleCount;
-            CountDraw();
-        }
+        DrawParts(item.Mesh);
         if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
     }
@@ -657,18 +644,25 @@ internal sealed class SceneRenderer : IDisposable
                 UniformMatrix(_depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
                 identitySet = identity;
             }
-            foreach (var part in _meshes.Get(item.Mesh))
-            {
-                Rlgl.EnableVertexArray(part.VaoId);
-                Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-                Stats.DrawCalls++;
-                Stats.PrepassDraws++;
-                CountDraw();
-            }
+            DrawParts(item.Mesh, depthOnly: true);
             if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(1);
         }
         Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Draws every part of a mesh with the bound program and counts it (the depth pre-pass's triangles apart).</summary>
+    private unsafe void DrawParts(Mesh mesh, bool depthOnly = false)
+    {
+        foreach (var part in _meshes.Get(mesh))
+        {
+            Rlgl.EnableVertexArray(part.VaoId);
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            Stats.DrawCalls++;
+            if (depthOnly) Stats.PrepassDraws++;
+            else Stats.Triangles += part.TriangleCount;
+            CountDraw();
+        }
     }
 
     /// <summary>Leaves the GL state as raylib's own drawing expects it.</summary>

@@ -9,9 +9,9 @@ namespace Morrowveil.Engine;
 /// pixel only with the other lights (the nun's torch, a thrown potion). At each vertex the strongest
 /// baked light is kept apart from the rest — its slot in a small table and its weights — so that the
 /// renderer scales it by the light's intensity of the frame (its flicker) and gives it its highlight;
-/// the others are summed at their steady intensity. Large boxes near a static light are merged as grids
-/// (pieces of <see cref="MinEdge"/> to <see cref="MaxEdge"/> metres, finer near the light) so that light
-/// at the vertices follows the light's pool. A static light that goes out or comes on bakes the batches
+/// the others are summed at their steady intensity. The faces of large boxes that a static light reaches
+/// are merged as grids (pieces of <see cref="MinEdge"/> to <see cref="MaxEdge"/> metres, finer near the
+/// light, within <see cref="TriangleBudget"/> a scene) so that light at the vertices follows its pool. A static light that goes out or comes on bakes the batches
 /// around it again; one that moves, or goes out more than <see cref="MaxToggles"/> times, is lit per pixel
 /// from then on. The bake is a pure function of the scene, so it comes out the same every time.
 /// </summary>
@@ -20,11 +20,11 @@ public sealed class LightBaker
     /// <summary>Size of the renderer's table of baked lights (a light past it is baked steady).</summary>
     public const int Slots = 64;
     /// <summary>Shortest edge of the pieces a box near a static light is divided into, metres.</summary>
-    public const float MinEdge = 0.6f;
+    public const float MinEdge = 1f;
     /// <summary>Longest edge of those pieces (at the far end of a light's reach), metres.</summary>
-    public const float MaxEdge = 3f;
+    public const float MaxEdge = 4f;
     /// <summary>How much longer the pieces get per metre away from the nearest static light.</summary>
-    public const float EdgePerMetre = 0.45f;
+    public const float EdgePerMetre = 0.6f;
     /// <summary>Most pieces along one side of a box.</summary>
     public const int MaxCuts = 32;
     /// <summary>Most triangles a scene's grids may add to its static batches; boxes past it are merged whole.</summary>
@@ -59,6 +59,18 @@ public sealed class LightBaker
     /// <summary>Batches and vertices the last bake lit.</summary>
     public int LastBakedBatches { get; private set; }
     public int LastBakedVertices { get; private set; }
+
+    /// <summary>Whether large boxes near static lights are merged as grids (on; off for the benchmark's comparison).</summary>
+    public bool Grids { get; private set; } = true;
+
+    /// <summary>Switches the grids; the batches are merged and baked again.</summary>
+    internal void SetGrids(bool on, StaticBatcher batcher)
+    {
+        if (Grids == on) return;
+        Grids = on;
+        NewScene();
+        batcher.MarkAllDirty();
+    }
 
     /// <summary>Triangles the grids added to the static batches of this scene.</summary>
     public int AddedTriangles => _addedTriangles;
@@ -128,7 +140,7 @@ public sealed class LightBaker
     internal Mesh Refine(MeshRenderer r)
     {
         var mesh = r.Mesh!;
-        if (!ReferenceEquals(mesh, Mesh.Box) || r.DrawMaterial.Unlit) return mesh;
+        if (!Grids || !ReferenceEquals(mesh, Mesh.Box) || r.DrawMaterial.Unlit) return mesh;
         if (_refined.TryGetValue(r, out var known)) return known;
         var refined = Grid(r);
         int added = refined.TriangleCount - mesh.TriangleCount;
@@ -138,23 +150,58 @@ public sealed class LightBaker
         return refined;
     }
 
+    /// <summary>
+    /// The box with each face that a static light reaches from its front cut into pieces that get shorter
+    /// nearer the light; faces no light reaches (the back of a wall, a top out of reach) stay whole.
+    /// </summary>
     private Mesh Grid(MeshRenderer r)
     {
         var mesh = r.Mesh!;
-        var box = r.Bounds;
-        float nearest = float.MaxValue;
-        foreach (var l in _all)
+        var m = r.Transform.LocalToWorld;
+        bool twoSided = r.DrawMaterial.DoubleSided;
+        Span<(int U, int V)> cuts = stackalloc (int, int)[6];
+        bool any = false;
+        for (int f = 0; f < 6; f++)
         {
-            if (!Bakeable(l)) continue;
-            float d2 = box.SqrDistance(l.Transform.Position);
-            if (d2 < l.Range * l.Range) nearest = MathF.Min(nearest, d2);
+            var (n, u, v) = MeshShapes.BoxFace(f);
+            var centre = Vector3.Transform(n * 0.5f, m);
+            var wu = Vector3.TransformNormal(u, m);
+            var wv = Vector3.TransformNormal(v, m);
+            float lu = wu.Length(), lv = wv.Length();
+            var normal = Vector3.Cross(wu, wv);
+            if (normal.LengthSquared() < 1e-12f || lu < 1e-6f || lv < 1e-6f)
+            {
+                cuts[f] = (1, 1);
+                continue;
+            }
+            normal = Vector3.Normalize(normal);
+            if (Vector3.Dot(normal, Vector3.TransformNormal(n, m)) < 0) normal = -normal;
+            var du = wu / lu;
+            var dv = wv / lv;
+            float nearest = float.MaxValue;
+            foreach (var l in _all)
+            {
+                if (!Bakeable(l)) continue;
+                var rel = l.Transform.Position - centre;
+                float front = Vector3.Dot(rel, normal);
+                if (front <= 0f && !twoSided) continue;
+                // distance from the light to the face's rectangle
+                float x = Vector3.Dot(rel, du), y = Vector3.Dot(rel, dv);
+                float ox = MathF.Max(MathF.Abs(x) - lu * 0.5f, 0f), oy = MathF.Max(MathF.Abs(y) - lv * 0.5f, 0f);
+                float d2 = ox * ox + oy * oy + front * front;
+                if (d2 < l.Range * l.Range) nearest = MathF.Min(nearest, d2);
+            }
+            if (nearest == float.MaxValue)
+            {
+                cuts[f] = (1, 1);
+                continue;
+            }
+            float edge = Math.Clamp(MinEdge + EdgePerMetre * MathF.Sqrt(nearest), MinEdge, MaxEdge);
+            int Cut(float side) => Math.Clamp((int)MathF.Ceiling(side / edge - 0.05f), 1, MaxCuts);
+            cuts[f] = (Cut(lu), Cut(lv));
+            any |= cuts[f] != (1, 1);
         }
-        if (nearest == float.MaxValue) return mesh;
-        float edge = Math.Clamp(MinEdge + EdgePerMetre * MathF.Sqrt(nearest), MinEdge, MaxEdge);
-        var s = Vector3.Abs(r.Transform.LossyScale);
-        int Cuts(float side) => Math.Clamp((int)MathF.Ceiling(side / edge - 0.05f), 1, MaxCuts);
-        int x = Cuts(s.X), y = Cuts(s.Y), z = Cuts(s.Z);
-        return x == 1 && y == 1 && z == 1 ? mesh : Mesh.GriddedBox(x, y, z);
+        return any ? MeshShapes.BoxWithFaceGrids(cuts) : mesh;
     }
 
     /// <summary>

@@ -150,9 +150,6 @@ public sealed class Mesh : IDataValue<Mesh>
     public static Mesh Shape(MeshShape shape, int segments = 0, int rings = 0, float arc = 360f, bool caps = true, bool inside = false) =>
         Shape(shape, segments, rings, arc, caps, inside, (1, 1, 1));
 
-    /// <summary>The shared unit box with its faces divided into a grid of this many pieces along x, y and z.</summary>
-    internal static Mesh GriddedBox(int x, int y, int z) => Shape(MeshShape.Box, 0, 0, 360f, true, false, (x, y, z));
-
     private static Mesh Shape(MeshShape shape, int segments, int rings, float arc, bool caps, bool inside, (int X, int Y, int Z) grid)
     {
         segments = segments > 0 ? Math.Clamp(segments, 3, 256) : shape switch { MeshShape.Sphere => 24, MeshShape.Capsule => 20, _ => 20 };

@@ -41,6 +41,13 @@ public sealed class RenderWorld
     /// <summary>The static lights baked into the static batches.</summary>
     public LightBaker Baker { get; }
 
+    /// <summary>Large boxes near static lights merged as grids for the baked light (on by default).</summary>
+    public bool BakeGrids
+    {
+        get => Baker.Grids;
+        set => Baker.SetGrids(value, Batcher);
+    }
+
     /// <summary>Merges the static batches that changed and bakes the static lights into those that need it.</summary>
     private void RebuildBatches(bool sceneLoaded = false)
     {

@@ -77,6 +77,12 @@ internal sealed class StaticBatcher
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
+    /// <summary>Merges every group again at the next rebuild.</summary>
+    public void MarkAllDirty()
+    {
+        foreach (var chunk in _chunks.Values) _dirty.Add(chunk);
+    }
+
     /// <summary>Rebuilds the merged meshes of every group that changed.</summary>
     public void Rebuild()
     {
