@@ -64,6 +64,7 @@ public static class ScenesBench
         ("per-draw light lists from a batch's members, against from its box", new("off", t => t.MemberLightLists = false), Game),
         ("depth pre-pass (of the static batches)", new("off", t => t.DepthPrepass = false), Game),
         ("depth pre-pass of the static batches only, against of every solid draw", new("off", t => t.PrepassSingles = true), Game),
+        ("depth pre-pass without the batches lit by their baked light, against with them", new("off", t => t.PrepassBaked = true), Game),
         ("lit pass grouped by material", new("off", t => t.SortByState = false), Game),
         ("a program without lights for unlit surfaces (off in the game)", Game, new("on", t => t.UnlitProgram = true)),
         ("particles", new("off", t => t.Particles = false), Game),
@@ -180,6 +181,7 @@ public static class ScenesBench
             t.LightLimit = tuningDefaults.LightLimit;
             t.BakedLight = tuningDefaults.BakedLight;
             t.BakeGrids = tuningDefaults.BakeGrids;
+            t.PrepassBaked = tuningDefaults.PrepassBaked;
         }
 
         void Next(Runtime r)

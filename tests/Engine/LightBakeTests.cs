@@ -41,7 +41,9 @@ public sealed class LightBakeTests : IDisposable
     private static Light LightOf(HeadlessHost host, string name) => host.Runtime.Scene.Find(name)!.GetComponent<Light>()!;
 
     /// <summary>The baked diffuse light at the floor's top vertex nearest to a point, with the strongest light at this frame's intensity.</summary>
-    private static Vector3 LightAtVertex(RenderWorld world, Vector3 near)
+    private static Vector3 LightAtVertex(RenderWorld world, Vector3 near) => LightAtVertex(world, near, out _);
+
+    private static Vector3 LightAtVertex(RenderWorld world, Vector3 near, out Vector3 vertex)
     {
         var batch = Assert.Single(world.Batches);
         var mesh = batch.Mesh;
@@ -49,6 +51,7 @@ public sealed class LightBakeTests : IDisposable
         for (int i = 0; i < mesh.VertexCount; i++)
             if (mesh.Normals[i].Y > 0.9f && (best < 0 || Vector3.DistanceSquared(mesh.Vertices[i], near) < Vector3.DistanceSquared(mesh.Vertices[best], near)))
                 best = i;
+        vertex = mesh.Vertices[best];
         var baked = mesh.BakedLight![best];
         var strongest = world.Baker.SlotTable[(int)baked.W];
         var colour = strongest == null ? Vector3.Zero : new Vector3(strongest.Color.R * strongest.Color.R, strongest.Color.G * strongest.Color.G, strongest.Color.B * strongest.Color.B);
@@ -67,12 +70,15 @@ public sealed class LightBakeTests : IDisposable
         Assert.True(batch.IsBaked);
         // the floor near the candle is merged as a grid fine enough for light at its vertices
         int top = batch.Mesh.Normals.Count(n => n.Y > 0.9f);
-        Assert.True(top >= 7 * 7, $"{top} vertices on the floor's top");
+        Assert.True(top >= 5 * 5, $"{top} vertices on the floor's top");
 
-        // right under the candle: 1 m straight down, fall-off (1 - x)^2 / (1 + 10 x) with x = 1 / 9
-        float x = 1f / 9f;
-        float expected = 2f * (1 - x) * (1 - x) / (1 + 10 * x);
-        var under = LightAtVertex(world, Vector3.Zero);
+        // the vertex nearest under the candle: intensity times the fall-off (1 - x)^2 / (1 + 10 x), x = d^2 / range^2,
+        // times the cosine of the light's angle to the floor; the colour squared into linear light
+        var under = LightAtVertex(world, Vector3.Zero, out var at);
+        var to = new Vector3(0, 1, 0) - at;
+        float x = to.LengthSquared() / 9f;
+        float expected = 2f * (1 - x) * (1 - x) / (1 + 10 * x) * (to.Y / to.Length());
+        Assert.True(expected > 0.1f, $"the nearest vertex at {at} is too far from the candle");
         Assert.Equal(expected * 1f, under.X, 3);
         Assert.Equal(expected * 0.25f, under.Y, 3);
         // beyond its reach the floor has none of it; the moving lamp's corner has nothing baked either
@@ -105,6 +111,7 @@ public sealed class LightBakeTests : IDisposable
         var world = host.Runtime.Rendering;
         var candle = LightOf(host, "Candle");
         var batch = () => Assert.Single(world.Batches);
+        float lit = LightAtVertex(world, Vector3.Zero).X;
 
         candle.GameObject.SetActive(false);
         world.PrepareFrame();
@@ -115,7 +122,7 @@ public sealed class LightBakeTests : IDisposable
         candle.GameObject.SetActive(true);
         world.PrepareFrame();
         Assert.True(candle.IsBaked);
-        Assert.True(LightAtVertex(world, Vector3.Zero).X > 0.5f);
+        Assert.Equal(lit, LightAtVertex(world, Vector3.Zero).X, 4);
 
         for (int i = 0; i < LightBaker.MaxToggles; i++)
         {

@@ -22,6 +22,8 @@ public sealed class RenderTuning
     public bool UnlitProgram { get; set; }
     /// <summary>The pre-pass takes the single renderers (props) too, not only the merged static batches.</summary>
     public bool PrepassSingles { get; set; }
+    /// <summary>The pre-pass takes the static batches lit by their baked light too.</summary>
+    public bool PrepassBaked { get; set; }
     /// <summary>With the pre-pass, draws the lit pass grouped by material rather than near to far.</summary>
     public bool SortByState { get; set; } = true;
     /// <summary>A static batch gets the lights that reach one of its members, not all that reach its box.</summary>

@@ -634,6 +634,8 @@ internal sealed class SceneRenderer : IDisposable
             // the merged static batches (walls, floors, pews) hide most of what hides anything; the single
             // props are small, and laying down their depth costs more to submit than it saves in shading
             if (item.Batch == null && !_tuning.PrepassSingles) continue;
+            // a batch lit by its baked light shades cheaply: laying its depth down first costs more than it saves
+            if (item.Batch is { IsBaked: true } && _tuning.BakedLight && !_tuning.PrepassBaked) continue;
             bool mirrored = item.Model.GetDeterminant() < 0;
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(0);
