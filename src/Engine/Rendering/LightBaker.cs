@@ -25,6 +25,11 @@ public sealed class LightBaker
     public const float MaxEdge = 4f;
     /// <summary>How much longer the pieces get per metre away from the nearest static light.</summary>
     public const float EdgePerMetre = 0.6f;
+    /// <summary>
+    /// Share of a light's range that makes its pool: a face nearer than this is cut; past it the light is
+    /// under a tenth of its strength and fades slowly enough for the face's corners to carry it.
+    /// </summary>
+    public const float PoolShare = 0.6f;
     /// <summary>Most pieces along one side of a box.</summary>
     public const int MaxCuts = 32;
     /// <summary>Most triangles a scene's grids may add to its static batches; boxes past it are merged whole.</summary>
@@ -151,7 +156,7 @@ public sealed class LightBaker
     }
 
     /// <summary>
-    /// The box with each face that a static light reaches from its front cut into pieces that get shorter
+    /// The box with each face that lies in a static light's pool, in front of it, cut into pieces that get shorter
     /// nearer the light; faces no light reaches (the back of a wall, a top out of reach) stay whole.
     /// </summary>
     private Mesh Grid(MeshRenderer r)
@@ -189,7 +194,8 @@ public sealed class LightBaker
                 float x = Vector3.Dot(rel, du), y = Vector3.Dot(rel, dv);
                 float ox = MathF.Max(MathF.Abs(x) - lu * 0.5f, 0f), oy = MathF.Max(MathF.Abs(y) - lv * 0.5f, 0f);
                 float d2 = ox * ox + oy * oy + front * front;
-                if (d2 < l.Range * l.Range) nearest = MathF.Min(nearest, d2);
+                float pool = l.Range * PoolShare;
+                if (d2 < pool * pool) nearest = MathF.Min(nearest, d2);
             }
             if (nearest == float.MaxValue)
             {
