@@ -12,7 +12,7 @@ namespace Morrowveil.Tests.Game;
 [Collection("Game")]
 public sealed class Zone12RouteTests : IDisposable
 {
-    private readonly Zone12Walker _w = new(gameMode: 0); // the skeletons stay down: the way is the test here
+    private readonly SceneHarness _w = new(gameMode: 0); // the skeletons stay down: the way is the test here
 
     public void Dispose() => _w.Dispose();
 
@@ -23,7 +23,12 @@ public sealed class Zone12RouteTests : IDisposable
         _w.Use(stone);
         Assert.True(VariblesGlobal._KamenGive);
         Assert.Equal(1, VariblesGlobal._InventarKamen);
+        LeaveFor(spawnInChurch);
+    }
 
+    /// <summary>Walks into the way out and arrives in the church at the given spawn point.</summary>
+    private void LeaveFor(string spawnInChurch)
+    {
         var exit = _w.Find("LoadZoneGame0").GetComponent<Collider>()!.WorldBounds;
         _w.Rt.Navigation.SamplePosition(exit.Center with { Y = exit.Min.Y }, out var way, 2f);
         _w.WalkTo(way, 0.2f);
@@ -31,13 +36,13 @@ public sealed class Zone12RouteTests : IDisposable
         Assert.Equal("Game0", _w.SceneName);
         _w.Host.Step(10);
         var arrival = _w.Find(spawnInChurch).Transform.Position;
-        Assert.True(Zone12Walker.Flat(_w.Feet - arrival).Length() < 0.3f, $"arrived at {_w.Feet}, not at {spawnInChurch} {arrival}");
+        Assert.True(SceneHarness.Flat(_w.Feet - arrival).Length() < 0.3f, $"arrived at {_w.Feet}, not at {spawnInChurch} {arrival}");
     }
 
     [Fact]
     public void The_catacombs_are_crossed_through_two_boarded_passages_to_the_stone_and_left_to_the_first_chapel()
     {
-        _w.Load("Zona1");
+        _w.Load("Zona1", 10);
         VariblesGlobal._InventarAxe = 1;
         var stonePlace = _w.Find("SpawnKamen").Transform.Position;
         Assert.Null(_w.Route(stonePlace)); // nailed shut
@@ -53,7 +58,7 @@ public sealed class Zone12RouteTests : IDisposable
     [Fact]
     public void The_chasm_is_crossed_over_both_bridges_dropped_by_a_thrown_stone_and_three_boarded_gaps_and_left_to_the_second_chapel()
     {
-        _w.Load("Zona2");
+        _w.Load("Zona2", 10);
         var stonePlace = _w.Find("SpawnKamen").Transform.Position;
         Assert.Null(_w.Route(stonePlace));
         _w.Use("Wood5");
@@ -90,20 +95,13 @@ public sealed class Zone12RouteTests : IDisposable
     [Fact]
     public void In_the_secret_room_the_book_and_the_key_are_taken_and_the_stair_leads_back_to_the_top_of_the_statues_stair()
     {
-        _w.Load("Room");
+        _w.Load("Room", 10);
         _w.Use("Book");
         Assert.Equal((1, 1), (VariblesGlobal._BookState, VariblesGlobal._InventarBook));
         _w.Use("KeyMain");
         Assert.Equal((1, 1), (VariblesGlobal._KeyMainState, VariblesGlobal._InventarKey));
         Assert.Contains(GlobalText._t10, _w.Toasts());
-
-        var exit = _w.Find("LoadZoneGame0").GetComponent<Collider>()!.WorldBounds;
-        _w.Rt.Navigation.SamplePosition(exit.Center with { Y = exit.Min.Y }, out var way, 2f);
-        _w.WalkTo(way, 0.2f);
-        _w.Host.StepSeconds(1);
-        Assert.Equal("Game0", _w.SceneName);
-        _w.Host.Step(10);
-        Assert.True(Zone12Walker.Flat(_w.Feet - _w.Find("SpawnRoom").Transform.Position).Length() < 0.3f);
+        LeaveFor("SpawnRoom");
         Assert.Equal(0, _w.Log.ErrorCount);
     }
 }

@@ -1,33 +1,40 @@
 using System.Numerics;
 using Morrowveil.Engine;
+using Morrowveil.Engine.Save;
 using Morrowveil.Game;
 
 namespace Morrowveil.Tests.Game;
 
 /// <summary>
-/// The game in the headless host, keyboard and mouse, English texts and a fresh game state, with a
-/// player who walks: every route is found on the scene's navigation mesh and followed by turning the
+/// The game in the headless host with a fresh game state, English texts and a data folder of its own,
+/// and a player who plays it: scenes are loaded with the real player, who is placed, turned, looks at
+/// things and presses E; every route is found on the scene's navigation mesh and followed by turning the
 /// body and holding W, frame by frame, so the character controller does the walking (stairs, walls,
 /// floors that hold or give way). Going up to a thing, looking at it and pressing E is built on that.
 /// </summary>
-internal sealed class Zone12Walker : IDisposable
+/// <param name="gameMode">The difficulty (0 easy, 1 normal, 2 hard); null leaves the fresh state's "none chosen".</param>
+/// <param name="language">The system language the host reports (null: the one of the environment).</param>
+/// <param name="device">"desktop" (keyboard and mouse) or "mobile".</param>
+/// <param name="seed">The seed of the runtime's random numbers.</param>
+public sealed class SceneHarness : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-zones-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-scene-" + Guid.NewGuid().ToString("N"));
 
-    public Zone12Walker(int gameMode = 0)
+    public SceneHarness(int? gameMode = null, string? language = "English", string device = "desktop", int seed = 1)
     {
         Log = new Log { Console = false };
         Host = new HeadlessHost(new RuntimeOptions
         {
             Assemblies = [GameModule.Assembly],
             Log = Log,
-            App = new HeadlessApp(_folder, "English"),
+            App = new HeadlessApp(_folder, language),
+            Seed = seed,
         });
-        GameState.ResetForTests(Log);
-        PuzzleStates.ResetAll();
-        ObjectsGL._Device = "desktop";
+        GameState.ResetForTests(Log); // the inventory, the flags and the puzzles' shared states
+        ObjectsGL._Device = device;
         new GlobalText().Fill("", "English");
-        VariblesGlobal._GameMode = gameMode;
+        vorlaneAD.instance = null;
+        if (gameMode is { } mode) VariblesGlobal._GameMode = mode;
         Host.Runtime.Time.TimeScale = 1;
     }
 
@@ -36,16 +43,28 @@ internal sealed class Zone12Walker : IDisposable
     public Runtime Rt => Host.Runtime;
     public string SceneName => Rt.Scene.Name;
 
-    public void Load(string scene)
+    /// <summary>Loads a scene and runs its first frames: in the first the level starts, in the next the player lands.</summary>
+    public void Load(string scene, int frames = 1)
     {
         Host.LoadScene(scene);
-        Host.Step(10); // the level starts, the player lands
+        Host.Step(frames);
     }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
     public GameObject Find(string name) =>
         Rt.Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no object {name} in {Rt.Scene.Name}");
 
+    public T Get<T>(string name) where T : class =>
+        Find(name).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"{name} has no {typeof(T).Name}");
+
+    public Vector3 PositionOf(string name) => Find(name).Transform.Position;
+
     public FPSController Player => Rt.Scene.FindObjectOfType<FPSController>() ?? throw new Xunit.Sdk.XunitException("no player");
+
+    /// <summary>The player's body, the object the controller moves.</summary>
+    public GameObject Body => Player.GameObject;
 
     /// <summary>The player's feet.</summary>
     public Vector3 Feet => Player.Transform.Position - new Vector3(0, 0.9f, 0);
@@ -56,6 +75,31 @@ internal sealed class Zone12Walker : IDisposable
         Rt.Scene.FindObjectsOfType<UIMessage>().Where(t => !t.GameObject.IsRemoved).Select(t => t._String).ToList();
 
     public int Count(string name) => Rt.Scene.AllObjects().Count(o => o.Name == name && o.ActiveInHierarchy && !o.IsRemoved);
+
+    /// <summary>Puts the middle of the player's body at a point at once, the character controller off meanwhile.</summary>
+    public void Place(Vector3 body)
+    {
+        var mover = Body.GetComponent<CharacterController>()!;
+        mover.Enabled = false;
+        Body.Transform.Position = body;
+        mover.Enabled = true;
+    }
+
+    /// <summary>Puts the player inside a volume (a travel point, a trigger) and lets the physics notice it.</summary>
+    public void StepInto(string volume)
+    {
+        Place(PositionOf(volume));
+        Host.Step(2);
+    }
+
+    /// <summary>Turns the body to a heading at once (degrees about +y, 0 = north).</summary>
+    public void Face(float yaw)
+    {
+        Player.bodyRotationX = yaw;
+        Body.Transform.Rotation = MathX.Euler(0, yaw, 0);
+    }
+
+    public static float YawTo(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * MathX.Rad2Deg;
 
     /// <summary>The route the navigation mesh gives from the player's feet to <paramref name="to"/>, or null.</summary>
     public NavMeshPath? Route(Vector3 to, bool complete = true)
@@ -73,12 +117,16 @@ internal sealed class Zone12Walker : IDisposable
         return path.Status == NavMeshPathStatus.Complete;
     }
 
+    /// <summary>What a walk does when the player dies on the way.</summary>
+    public enum OnDeath { Stop, Fail }
+
     /// <summary>
     /// Walks to <paramref name="to"/> along the navigation mesh: W held, the body turned to the next corner
-    /// of the route each frame. Stops within <paramref name="within"/> metres (flat distance), when the
-    /// scene changes or the player dies; fails when there is no route or he gets stuck.
+    /// of the route each frame. Stops within <paramref name="within"/> metres (flat distance), as soon as
+    /// <paramref name="until"/> holds, when the scene changes or the player dies (or fails then, with
+    /// <see cref="OnDeath.Fail"/>); fails when there is no route or he gets stuck.
     /// </summary>
-    public void WalkTo(Vector3 to, float within = 0.5f, float seconds = 90, bool stopOnDeath = true)
+    public void WalkTo(Vector3 to, float within = 0.5f, float seconds = 90, Func<bool>? until = null, OnDeath death = OnDeath.Stop)
     {
         var path = Route(to) ?? throw new Xunit.Sdk.XunitException($"{SceneName}: no route from {Feet} to {to}");
         var corners = path.Corners.ToList();
@@ -91,9 +139,9 @@ internal sealed class Zone12Walker : IDisposable
             for (int f = 0; f < frames; f++)
             {
                 if (SceneName != scene || Rt.Scene.FindObjectOfType<FPSController>() == null) return;
-                if (stopOnDeath && VariblesGlobal._PlayerDead) return;
+                if (death == OnDeath.Stop && VariblesGlobal._PlayerDead) return;
                 var feet = Feet;
-                if (Flat(feet - to).Length() <= within) return;
+                if (Flat(feet - to).Length() <= within || (until?.Invoke() ?? false)) return;
                 while (next < corners.Count - 1 && Flat(feet - corners[next]).Length() < 0.3f) next++;
                 var aim = Flat(corners[next] - feet);
                 if (aim.LengthSquared() > 1e-6f)
@@ -101,6 +149,8 @@ internal sealed class Zone12Walker : IDisposable
                 Player.camRotationY = 0;
                 Host.Step();
                 if (SceneName != scene || Rt.Scene.FindObjectOfType<FPSController>() == null) return;
+                if (death == OnDeath.Fail)
+                    Assert.False(VariblesGlobal._PlayerDead, $"{SceneName}: the player died at {Feet} on his way to {to}");
                 float d = Flat(Feet - to).Length();
                 if (d < best - 0.05f) { best = d; sinceProgress = 0; }
                 else if (++sinceProgress > 4 / Host.FrameTime)
@@ -151,15 +201,25 @@ internal sealed class Zone12Walker : IDisposable
         Host.Step(30);
     }
 
+    /// <summary>Looks at the middle of a thing within reach, sees the hand light up, and presses E.</summary>
+    public void Press(GameObject thing)
+    {
+        var collider = thing.GetComponent<Collider>() ?? throw new Xunit.Sdk.XunitException(
+            $"{thing.Name} has no collider: {string.Join(", ", thing.Components.Select(c => c.GetType().Name))} under {thing.Transform.Parent?.Name}");
+        var b = collider.WorldBounds;
+        LookAt((b.Min + b.Max) / 2);
+        Assert.True(VariblesGlobal._AccessClick, $"the hand does not light up at {thing.Name} from {Feet}");
+        Host.Tap(Key.E);
+        Host.Step();
+    }
+
+    public void Press(string name) => Press(Find(name));
+
     /// <summary>Walks up to the thing, looks at it and presses E.</summary>
     public void Use(GameObject thing)
     {
         WalkTo(SpotBeside(thing), 0.3f);
-        var b = thing.GetComponent<Collider>()!.WorldBounds;
-        LookAt((b.Min + b.Max) / 2);
-        Assert.True(VariblesGlobal._AccessClick, $"the hand does not light up at {thing.Name}");
-        Host.Tap(Key.E);
-        Host.Step();
+        Press(thing);
     }
 
     public void Use(string name) => Use(Find(name));
@@ -204,12 +264,36 @@ internal sealed class Zone12Walker : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// Presses and releases the left mouse button over the centre of an interface object, which must be
+    /// shown and the first thing under the pointer there.
+    /// </summary>
+    public void Click(GameObject element)
+    {
+        var ui = element.GetComponent<UiComponent>() ?? throw new Xunit.Sdk.XunitException($"{element.Name} is not on a canvas");
+        Assert.True(element.ActiveInHierarchy, $"{element.Name} is hidden");
+        var at = ui.ScreenRect.Center;
+        var hit = Rt.Ui.RaycastAt(at);
+        Assert.True(hit != null && hit.Transform.IsChildOf(element.Transform), $"{hit?.Name ?? "nothing"} lies over {element.Name}");
+        Host.Input.MousePosition = at;
+        Host.Input.MouseHeld[0] = true;
+        Host.Step();
+        Host.Input.MouseHeld[0] = false;
+        Host.Step();
+    }
+
+    /// <summary>A whole number as the save store holds it now, or -99 when it holds none.</summary>
+    public static int SavedInt(string key) => new SaveStore(SaveController.FilePath!, new SaveSettings()).Load(key, -99);
+
     public static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     public void Dispose()
     {
         GameState.ResetForTests();
-        PuzzleStates.ResetAll();
+        vorlaneAD.instance = null;
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 }
