@@ -80,15 +80,7 @@ public abstract class CellarPlay : ItemsTestBase
     }
 
     /// <summary>Runs frames until the condition holds; fails after the given seconds.</summary>
-    protected void WaitFor(Func<bool> condition, float seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (condition()) return;
-            Host.Step();
-        }
-        Assert.True(condition(), $"{what} did not happen within {seconds} s");
-    }
+    protected void WaitFor(Func<bool> condition, float seconds, string what) => Game.WaitFor(condition, seconds, what);
 
     protected bool Down(string grate) => Height(grate) < -3.6f;
 

@@ -53,6 +53,17 @@ public sealed class SceneHarness : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
+    /// <summary>Runs frames until the condition holds; fails after the given seconds of game time.</summary>
+    public void WaitFor(Func<bool> condition, float seconds, string what)
+    {
+        for (int i = 0; i < seconds / Host.FrameTime; i++)
+        {
+            if (condition()) return;
+            Host.Step();
+        }
+        Assert.True(condition(), $"{SceneName}: {what} did not happen within {seconds} s");
+    }
+
     public GameObject Find(string name) =>
         Rt.Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no object {name} in {Rt.Scene.Name}");
 
