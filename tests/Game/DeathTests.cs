@@ -26,13 +26,7 @@ public sealed class DeathTests : ItemsTestBase
         Rt.Create("SpawnKamen").Transform.Position = KamenAt;
         _player = Rt.Spawn("UI/FPSController");
         Move(_player, new Vector3(0, 1.1f, 0));
-        var zone = Rt.Create("DeadZone");
-        zone.Layer = Layers.IgnoreRaycast;
-        zone.Transform.Position = ZoneAt;
-        var box = zone.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(2, 2, 2);
-        _zone = zone.AddComponent<DeadZone>();
+        _zone = Game.Volume("DeadZone", ZoneAt, new Vector3(2, 2, 2)).AddComponent<DeadZone>();
         Host.Step();
     }
 

@@ -578,12 +578,7 @@ public sealed class EnemyTests() : SceneTests(new SceneHarness(gameMode: 1))
 
         // a hiding place where the player runs to, as it stands when she looks next
         var spot = Around(distance, degrees);
-        var zone = Rt.Create("HideZone");
-        zone.Layer = Layers.IgnoreRaycast;
-        zone.Transform.Position = spot;
-        var box = zone.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(2, 3, 2);
+        var zone = Game.Volume("HideZone", spot, new Vector3(2, 3, 2));
         zone.AddComponent<G0_HideZone>();
         Host.Step();
 
@@ -611,11 +606,7 @@ public sealed class EnemyTests() : SceneTests(new SceneHarness(gameMode: 1))
         var player = Player(new Vector3(10, PlayerHeight, 10));
         Bot(new Vector3(0, 0, 30));
         var nun = SpawnNun(Vector3.Zero);
-        var zone = Rt.Create("HideZone");
-        zone.Layer = Layers.IgnoreRaycast;
-        var box = zone.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(2, 3, 2);
+        var zone = Game.Volume("HideZone", Vector3.Zero, new Vector3(2, 3, 2));
         zone.AddComponent<G0_HideZone>();
         Host.Step(2);
         player.Transform.Position = new Vector3(0, PlayerHeight, 0);
@@ -1034,13 +1025,7 @@ public sealed class EnemyTests() : SceneTests(new SceneHarness(gameMode: 1))
         a.Transform.Position = new Vector3(-30, 0, 0);
         var b = Rt.Create("CallPoint2");
         b.Transform.Position = new Vector3(-20, 0, 5);
-        var trigger = Rt.Create("CallNun");
-        trigger.Layer = Layers.IgnoreRaycast;
-        trigger.Transform.Position = new Vector3(-45, 1.5f, 0);
-        var box = trigger.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(2, 3, 20);
-        _call = trigger.AddComponent<G0_CallNuN>();
+        _call = Game.Volume("CallNun", new Vector3(-45, 1.5f, 0), new Vector3(2, 3, 20)).AddComponent<G0_CallNuN>();
         _call._PointSpawn = a;
         _call._PointSpawn2 = b;
         _call._ColsCall = cols;

@@ -96,6 +96,21 @@ public sealed class SceneHarness : IDisposable
         mover.Enabled = true;
     }
 
+    /// <summary>
+    /// A volume as the game's travel points, hiding places and death zones are: a trigger box on the layer
+    /// that rays pass through.
+    /// </summary>
+    public GameObject Volume(string name, Vector3 center, Vector3 size)
+    {
+        var o = Rt.Create(name);
+        o.Layer = Layers.IgnoreRaycast;
+        o.Transform.Position = center;
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        return o;
+    }
+
     /// <summary>Puts the player inside a volume (a travel point, a trigger) and lets the physics notice it.</summary>
     public void StepInto(string volume)
     {
