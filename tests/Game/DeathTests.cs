@@ -18,10 +18,7 @@ public sealed class DeathTests : ItemsTestBase
     private void Arena()
     {
         CanvasScene();
-        var floor = Rt.Create("Floor");
-        floor.IsStatic = true;
-        floor.Transform.Position = new Vector3(0, -0.1f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 0.2f, 40);
+        Game.Ground("Floor", new Vector3(40, 0.2f, 40));
         Rt.Create("SpawnPlayer").Transform.Position = SpawnAt;
         Rt.Create("SpawnKamen").Transform.Position = KamenAt;
         _player = Rt.Spawn("UI/FPSController");

@@ -20,7 +20,7 @@ public sealed class EnemyTests() : SceneTests(new SceneHarness(gameMode: 1))
     private void Floor(string scene = "Test", float side = 80)
     {
         Rt.NewScene(scene);
-        Box("Floor", new Vector3(0, -0.25f, 0), new Vector3(side, 0.5f, side));
+        Game.Ground("Floor", new Vector3(side, 0.5f, side));
     }
 
     private GameObject Box(string name, Vector3 center, Vector3 size)
@@ -94,14 +94,6 @@ public sealed class EnemyTests() : SceneTests(new SceneHarness(gameMode: 1))
     private void UntilGone(GameObject o)
     {
         for (int i = 0; i < 60 && !o.IsRemoved && o.Scene != null; i++) Host.Step();
-    }
-
-    /// <summary>The game canvas that death screens go under.</summary>
-    private GameObject Canvas()
-    {
-        var canvas = Rt.Spawn("UI/Canvas");
-        VariblesGlobal._Canvas = canvas;
-        return canvas;
     }
 
     /// <summary>
@@ -341,7 +333,7 @@ public sealed class EnemyTests() : SceneTests(new SceneHarness(gameMode: 1))
         var nun = SpawnNun(Vector3.Zero);
         var torch = nun._Fakel!;
         VariblesGlobal._BookReadProgress = 55;
-        Canvas();
+        Game.Canvas();
         FirstWatch();
 
         Assert.True(VariblesGlobal._PlayerDead);
@@ -415,7 +407,7 @@ public sealed class EnemyTests() : SceneTests(new SceneHarness(gameMode: 1))
         VariblesGlobal._KamenGive = true;
         VariblesGlobal._InventarKamen = 2;
         var skelet = SpawnSkelet(Vector3.Zero);
-        var canvas = Canvas();
+        var canvas = Game.Canvas();
         FirstWatch();
 
         Assert.True(VariblesGlobal._PlayerDead);
@@ -481,7 +473,7 @@ public sealed class EnemyTests() : SceneTests(new SceneHarness(gameMode: 1))
         VariblesGlobal._KamenGive = true;
         VariblesGlobal._InventarKamen = 1;
         var skelet = SpawnSkelet(Vector3.Zero);
-        var canvas = Canvas();
+        var canvas = Game.Canvas();
         FirstWatch();
         Assert.True(VariblesGlobal._PlayerDead);
         Host.Step();
@@ -1017,7 +1009,7 @@ public sealed class EnemyTests() : SceneTests(new SceneHarness(gameMode: 1))
     private (Nun Nun, GameObject Player) Summoning(float nunX, int cols, int interval)
     {
         Rt.NewScene("Game0");
-        Box("Floor", new Vector3(0, -0.25f, 0), new Vector3(130, 0.5f, 20));
+        Game.Ground("Floor", new Vector3(130, 0.5f, 20));
         var player = Player(new Vector3(-50, PlayerHeight, 0));
         Bot(new Vector3(50, 0, 5));
         var nun = SpawnNun(new Vector3(nunX, 0, 0));

@@ -15,8 +15,7 @@ public abstract class ItemsTestBase() : SceneTests(new SceneHarness())
     protected GameObject CanvasScene()
     {
         Rt.NewScene();
-        var canvas = Rt.Spawn("UI/Canvas");
-        VariblesGlobal._Canvas = canvas;
+        var canvas = Game.Canvas();
         Host.Step();
         return canvas;
     }

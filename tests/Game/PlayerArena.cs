@@ -18,14 +18,10 @@ internal sealed class PlayerArena : IDisposable
         _game = new SceneHarness(device: device);
         Rt.NewScene("PlayerArena");
 
-        Ground = Rt.Create(groundName);
-        Ground.IsStatic = true;
-        Ground.Transform.Position = new Vector3(0, -0.1f, 0);
-        Ground.AddComponent<BoxCollider>().Size = new Vector3(400, 0.2f, 400);
+        Ground = _game.Ground(groundName, new Vector3(400, 0.2f, 400));
         Rt.Create("SpawnPlayer").Transform.Position = spawn ?? new Vector3(3, 0, -4);
 
-        Canvas = Rt.Spawn("UI/Canvas");
-        VariblesGlobal._Canvas = Canvas;
+        Canvas = _game.Canvas();
         Player = Rt.Spawn("UI/FPSController");
         Rt.Input.CursorLocked = device != "mobile"; // as a level start leaves it: the mouse looks
         Teleport(new Vector3(0, 0.95f, 0));

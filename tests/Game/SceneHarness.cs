@@ -96,6 +96,24 @@ public sealed class SceneHarness : IDisposable
         mover.Enabled = true;
     }
 
+    /// <summary>A still box collider with its top at 0, centred under the origin: the floor of a scene built in code.</summary>
+    public GameObject Ground(string name, Vector3 size)
+    {
+        var o = Rt.Create(name);
+        o.IsStatic = true;
+        o.Transform.Position = new Vector3(0, -size.Y / 2, 0);
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    /// <summary>The game canvas, spawned as a level start spawns it: toasts, panels and death screens go under it.</summary>
+    public GameObject Canvas()
+    {
+        var canvas = Rt.Spawn("UI/Canvas");
+        VariblesGlobal._Canvas = canvas;
+        return canvas;
+    }
+
     /// <summary>
     /// A volume as the game's travel points, hiding places and death zones are: a trigger box on the layer
     /// that rays pass through.
