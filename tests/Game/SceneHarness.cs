@@ -12,14 +12,14 @@ namespace Morrowveil.Tests.Game;
 /// body and holding W, frame by frame, so the character controller does the walking (stairs, walls,
 /// floors that hold or give way). Going up to a thing, looking at it and pressing E is built on that.
 /// </summary>
-/// <param name="gameMode">The difficulty (0 easy, 1 normal, 2 hard); null leaves the fresh state's "none chosen".</param>
-/// <param name="language">The system language the host reports (null: the one of the environment).</param>
-/// <param name="device">"desktop" (keyboard and mouse) or "mobile".</param>
-/// <param name="seed">The seed of the runtime's random numbers.</param>
 public sealed class SceneHarness : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-scene-" + Guid.NewGuid().ToString("N"));
 
+    /// <param name="gameMode">The difficulty (0 easy, 1 normal, 2 hard); null leaves the fresh state's "none chosen".</param>
+    /// <param name="language">The system language the host reports (null: the one of the environment).</param>
+    /// <param name="device">"desktop" (keyboard and mouse) or "mobile".</param>
+    /// <param name="seed">The seed of the runtime's random numbers.</param>
     public SceneHarness(int? gameMode = null, string? language = "English", string device = "desktop", int seed = 1)
     {
         Log = new Log { Console = false };
@@ -94,39 +94,6 @@ public sealed class SceneHarness : IDisposable
         mover.Enabled = false;
         Body.Transform.Position = body;
         mover.Enabled = true;
-    }
-
-    /// <summary>A still box collider with its top at 0, centred under the origin: the floor of a scene built in code.</summary>
-    public GameObject Ground(string name, Vector3 size)
-    {
-        var o = Rt.Create(name);
-        o.IsStatic = true;
-        o.Transform.Position = new Vector3(0, -size.Y / 2, 0);
-        o.AddComponent<BoxCollider>().Size = size;
-        return o;
-    }
-
-    /// <summary>The game canvas, spawned as a level start spawns it: toasts, panels and death screens go under it.</summary>
-    public GameObject Canvas()
-    {
-        var canvas = Rt.Spawn("UI/Canvas");
-        VariblesGlobal._Canvas = canvas;
-        return canvas;
-    }
-
-    /// <summary>
-    /// A volume as the game's travel points, hiding places and death zones are: a trigger box on the layer
-    /// that rays pass through.
-    /// </summary>
-    public GameObject Volume(string name, Vector3 center, Vector3 size)
-    {
-        var o = Rt.Create(name);
-        o.Layer = Layers.IgnoreRaycast;
-        o.Transform.Position = center;
-        var box = o.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = size;
-        return o;
     }
 
     /// <summary>Puts the player inside a volume (a travel point, a trigger) and lets the physics notice it.</summary>
@@ -214,18 +181,26 @@ public sealed class SceneHarness : IDisposable
     {
         var b = thing.GetComponent<Collider>()!.WorldBounds;
         var centre = (b.Min + b.Max) / 2;
-        var options = new List<(float Length, Vector3 Spot)>();
+        var feet = Feet;
+        var spots = new List<Vector3>();
         for (float r = 1.0f; r <= 2.01f; r += 0.5f)
             for (int i = 0; i < 16; i++)
             {
                 float a = i * MathF.PI / 8;
-                var probe = new Vector3(centre.X + MathF.Sin(a) * r, MathF.Min(b.Min.Y, Feet.Y + 0.5f), centre.Z + MathF.Cos(a) * r);
+                var probe = new Vector3(centre.X + MathF.Sin(a) * r, MathF.Min(b.Min.Y, feet.Y + 0.5f), centre.Z + MathF.Cos(a) * r);
                 if (!Rt.Navigation.SamplePosition(probe, out var spot, 1.6f)) continue;
-                if (Flat(spot - probe).Length() > 0.15f) continue;
-                if (Route(spot) is { } path) options.Add((PathLength(path), spot));
+                if (Flat(spot - probe).Length() <= 0.15f) spots.Add(spot);
             }
-        if (options.Count == 0) throw new Xunit.Sdk.XunitException($"{SceneName}: nowhere to stand by {thing.Name}");
-        return options.MinBy(o => o.Length).Spot;
+        // the shortest walk: no route is shorter than the straight line to its end, so the spots are tried
+        // nearest first and the search ends where the line alone is longer than the best route found
+        (float Length, Vector3 Spot)? best = null;
+        foreach (var spot in spots.OrderBy(s => Vector3.Distance(feet, s)))
+        {
+            if (best is { } found && Vector3.Distance(feet, spot) >= found.Length) break;
+            if (Route(spot) is { } path && PathLength(path) is var length && (best == null || length < best.Value.Length))
+                best = (length, spot);
+        }
+        return best?.Spot ?? throw new Xunit.Sdk.XunitException($"{SceneName}: nowhere to stand by {thing.Name}");
     }
 
     private float PathLength(NavMeshPath path)
@@ -324,6 +299,41 @@ public sealed class SceneHarness : IDisposable
         Host.Step();
         Host.Input.MouseHeld[0] = false;
         Host.Step();
+    }
+
+    // ---------------------------------------------------------------- scenes built in code
+
+    /// <summary>A still box collider with its top at 0, centred under the origin: the floor of a scene built in code.</summary>
+    public GameObject Ground(string name, Vector3 size)
+    {
+        var o = Rt.Create(name);
+        o.IsStatic = true;
+        o.Transform.Position = new Vector3(0, -size.Y / 2, 0);
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    /// <summary>The game canvas, spawned as a level start spawns it: toasts, panels and death screens go under it.</summary>
+    public GameObject Canvas()
+    {
+        var canvas = Rt.Spawn("UI/Canvas");
+        VariblesGlobal._Canvas = canvas;
+        return canvas;
+    }
+
+    /// <summary>
+    /// A volume as the game's travel points, hiding places and death zones are: a trigger box on the layer
+    /// that rays pass through.
+    /// </summary>
+    public GameObject Volume(string name, Vector3 center, Vector3 size)
+    {
+        var o = Rt.Create(name);
+        o.Layer = Layers.IgnoreRaycast;
+        o.Transform.Position = center;
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        return o;
     }
 
     /// <summary>A whole number as the save store holds it now, or -99 when it holds none.</summary>
