@@ -16,12 +16,13 @@ public sealed class ChurchWalkTests() : SceneTests(new SceneHarness(gameMode: 0)
         Game.Place(from + new Vector3(0, 0.95f, 0));
         Game.Face(yaw);
         Host.Step(2);
-        var path = new List<Vector3> { Game.Body.Transform.Position };
+        var body = Game.Body;
+        var path = new List<Vector3> { body.Transform.Position };
         Host.Hold(Key.W);
         for (int i = 0; i < (int)(seconds * 60); i++)
         {
             Host.Step();
-            path.Add(Game.Body.Transform.Position);
+            path.Add(body.Transform.Position);
         }
         Host.Release(Key.W);
         return path;
