@@ -12,8 +12,8 @@ namespace Morrowveil.Bench;
 /// measured in alternating blocks of frames so that the machine's load falls on both alike. Then the
 /// renderer's levers one by one (each off against on, alternating, in Game0), and last the start-up
 /// figures from fresh processes. Usage:
-/// <c>scenes [--scenes A,B] [--block N] [--blocks N] [--warmup N] [--no-levers] [--lever TEXT] [--no-start]</c>
-/// (<c>--lever</c> keeps the levers whose name holds the text);
+/// <c>scenes [--scenes A,B] [--block N] [--blocks N] [--warmup N] [--no-levers] [--lever TEXT] [--lever-scenes A,B] [--no-start]</c>
+/// (<c>--lever</c> keeps the levers whose name holds the text, <c>--lever-scenes</c> measures them in those scenes instead of Game0);
 /// with MORROWVEIL_BENCH_STATS=1 each line is followed by the split of the frame and the last frame's
 /// counts. <c>scenes --probe SCENE</c> is the start-up run of one fresh process;
 /// <c>scenes --dump-occlusion SCENE FILE.pgm</c> saves the occlusion picture of the scene's first view
@@ -87,6 +87,7 @@ public static class ScenesBench
         bool levers = true, start = true;
         string[]? only = null;
         string? probe = null, leverFilter = null;
+        string[]? leverScenes = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -97,6 +98,7 @@ public static class ScenesBench
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--no-levers": levers = false; break;
                 case "--lever": leverFilter = args[++i]; break;
+                case "--lever-scenes": leverScenes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--no-start": start = false; break;
                 case "--probe": probe = args[++i]; break;
                 case "--dump-occlusion": return DumpOcclusion(args[++i], args[++i]);
@@ -118,10 +120,11 @@ public static class ScenesBench
         foreach (var s in scenes)
             foreach (int q in new[] { 1, 0 })
                 jobs.Add(new Job { Scene = s, Quality = q, Variants = [Game, Bare] });
-        if (levers && scenes.Contains("Game0"))
+        if (levers)
             foreach (var (name, off, on) in Levers)
                 if (leverFilter == null || name.Contains(leverFilter, StringComparison.OrdinalIgnoreCase))
-                    jobs.Add(new Job { Scene = "Game0", Quality = 1, Variants = [off, on], Lever = name });
+                    foreach (var s in leverScenes ?? ["Game0"])
+                        if (scenes.Contains(s)) jobs.Add(new Job { Scene = s, Quality = 1, Variants = [off, on], Lever = name });
 
         RunJobs(jobs, block, blocks, warmup, scenes.FirstOrDefault() ?? "Game0");
 
@@ -143,7 +146,7 @@ public static class ScenesBench
             double off = Median(j.Times[0]), on = Median(j.Times[1]);
             double cpuOff = Median(j.Cpu[0]), cpuOn = Median(j.Cpu[1]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"lever {j.Lever} (Game0 quality 1): frame without {off:F2} ms, with {on:F2} ms, ratio {on / off:F2}; " +
+                $"lever {j.Lever} ({j.Scene} quality 1): frame without {off:F2} ms, with {on:F2} ms, ratio {on / off:F2}; " +
                 $"processor time a frame without {cpuOff:F1} ms, with {cpuOn:F1} ms, ratio {cpuOn / cpuOff:F2}"));
         }
         if (start) Console.WriteLine(StartLine());
