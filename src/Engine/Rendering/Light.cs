@@ -12,8 +12,8 @@ public enum LightType
 /// <summary>
 /// A light of the scene. Point and spot lights reach <see cref="Range"/> metres and fade to nothing at
 /// its end; the renderer uses the nearest ones of each surface. <see cref="Flicker"/> (0..1) makes the
-/// intensity waver like a candle or torch flame. A point or spot light of a static object (its object
-/// or a parent marked static) is baked into the static geometry it reaches when the scene loads (see
+/// intensity waver like a candle or torch flame. A point or spot light of an object that stands still
+/// (marked static, or carrying nothing that moves it: see <see cref="LightBaker.StandsStill"/>) is baked into the static geometry it reaches when the scene loads (see
 /// <see cref="LightBaker"/>), with its flicker kept; moving objects are lit by it per pixel as before.
 /// Switching it off or on bakes the geometry around it again; one that moves, or switches often,
 /// is lit per pixel everywhere from then on.

@@ -4,15 +4,15 @@ using System.Numerics;
 namespace Morrowveil.Engine;
 
 /// <summary>
-/// Bakes the static lights (point and spot lights of static objects: candles, wall torches, chapel lamps)
-/// into the vertices of the static batches they reach, so that the renderer lights those batches per
+/// Bakes the static lights (point and spot lights of objects that stand still: candles, wall torches,
+/// chapel lamps) into the vertices of the static batches they reach, so that the renderer lights those batches per
 /// pixel only with the other lights (the nun's torch, a thrown potion). At each vertex the strongest
 /// baked light is kept apart from the rest — its slot in a small table and its weights — so that the
 /// renderer scales it by the light's intensity of the frame (its flicker) and gives it its highlight;
 /// the others are summed at their steady intensity. The faces of large boxes that a static light reaches
 /// are merged as grids (pieces of <see cref="MinEdge"/> to <see cref="MaxEdge"/> metres, finer near the
-/// light, within <see cref="TriangleBudget"/> a scene) so that light at the vertices follows its pool. A static light that goes out or comes on bakes the batches
-/// around it again; one that moves, or goes out more than <see cref="MaxToggles"/> times, is lit per pixel
+/// light, within <see cref="TriangleBudget"/> a scene) so that light at the vertices follows its pool.
+/// A static light that goes out or comes on bakes the batches around it again; one that moves, or goes out more than <see cref="MaxToggles"/> times, is lit per pixel
 /// from then on. The bake is a pure function of the scene, so it comes out the same every time.
 /// </summary>
 public sealed class LightBaker
@@ -47,6 +47,8 @@ public sealed class LightBaker
     // it) keeps its grids, and what the grids added to the scene
     private readonly Dictionary<MeshRenderer, Mesh> _refined = new(ReferenceEqualityComparer.Instance);
     private int _addedTriangles;
+    private readonly List<Light> _candidates = new();   // the lights the grids are cut for, taken before each merge
+    private int _batchesSeen = -1;
 
     internal LightBaker(List<Light> lights) => _all = lights;
 
@@ -85,6 +87,14 @@ public sealed class LightBaker
     {
         _refined.Clear();
         _addedTriangles = 0;
+    }
+
+    /// <summary>Takes the lights that may be baked, for the grids of the merge about to happen.</summary>
+    internal void BeforeMerge()
+    {
+        _candidates.Clear();
+        foreach (var l in _all)
+            if (Bakeable(l)) _candidates.Add(l);
     }
 
     /// <summary>A light of the scene went live: baked at the next update if it qualifies.</summary>
@@ -184,9 +194,8 @@ public sealed class LightBaker
             var du = wu / lu;
             var dv = wv / lv;
             float nearest = float.MaxValue;
-            foreach (var l in _all)
+            foreach (var l in _candidates)
             {
-                if (!Bakeable(l)) continue;
                 var rel = l.Transform.Position - centre;
                 float front = Vector3.Dot(rel, normal);
                 if (front <= 0f && !twoSided) continue;
@@ -214,8 +223,11 @@ public sealed class LightBaker
     /// Takes up new static lights, lets go of baked ones that moved, and bakes every batch not baked yet
     /// and every batch a light change reached.
     /// </summary>
-    internal void Update(IReadOnlyList<StaticBatch> batches, bool sceneLoaded = false)
+    internal void Update(IReadOnlyList<StaticBatch> batches, int batchesVersion, bool sceneLoaded = false)
     {
+        // the common frame: nothing new to bake, nothing baked that moved
+        if (!sceneLoaded && _pending.Count == 0 && _changed.Count == 0 && batchesVersion == _batchesSeen && !AnyMoved()) return;
+        _batchesSeen = batchesVersion;
         foreach (var l in _baked.ToArray())
             if (l.Transform.Version != l.BakedTransformVersion || l.Range != l.BakedRange)
             {
@@ -254,6 +266,13 @@ public sealed class LightBaker
         LastBakeMilliseconds = clock.Elapsed.TotalMilliseconds;
         LastBakedBatches = count;
         LastBakedVertices = vertices;
+    }
+
+    private bool AnyMoved()
+    {
+        foreach (var l in _baked)
+            if (l.Transform.Version != l.BakedTransformVersion || l.Range != l.BakedRange) return true;
+        return false;
     }
 
     private bool Touched(in Bounds box)

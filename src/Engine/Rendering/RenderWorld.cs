@@ -51,8 +51,9 @@ public sealed class RenderWorld
     /// <summary>Merges the static batches that changed and bakes the static lights into those that need it.</summary>
     private void RebuildBatches(bool sceneLoaded = false)
     {
+        if (Batcher.HasPendingChanges) Baker.BeforeMerge();
         Batcher.Rebuild();
-        Baker.Update(Batcher.Batches, sceneLoaded);
+        Baker.Update(Batcher.Batches, Batcher.Version, sceneLoaded);
     }
 
     /// <summary>Live cameras, lowest depth first (the order they draw in).</summary>

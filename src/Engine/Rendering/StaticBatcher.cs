@@ -106,8 +106,12 @@ internal sealed class StaticBatcher
         RefreshList();
     }
 
+    /// <summary>Raised by one whenever the list of batches changes.</summary>
+    public int Version { get; private set; }
+
     private void RefreshList()
     {
+        Version++;
         _batches.Clear();
         foreach (var c in _chunks.Values) _batches.AddRange(c.Batches);
         _listDirty = false;
