@@ -59,6 +59,21 @@ public static partial class PropsBench
             foreach (var b in w.Batches.Where(b => b.FarLevels.Count > 0))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  batch {b.Material.Name} at {b.Bounds.Center} ({b.Members.Count} members, {b.Mesh.TriangleCount} triangles): far levels {string.Join(", ", b.FarLevels.Select(l => $"{l.Mesh.TriangleCount} beyond {l.Factor:F1}"))}"));
+        if (Environment.GetEnvironmentVariable("MORROWVEIL_LIGHT_CHECK") == "1")
+        {
+            var lights = w.Lights.Where(l => l.Kind != LightType.Directional && l.IsActiveAndEnabled).ToList();
+            var into = new List<Light>();
+            foreach (var b in w.Batches)
+            {
+                RenderWorld.NearestLights(lights, b, 8, into);
+                foreach (var r in b.Members)
+                {
+                    var own = lights.Where(l => r.Bounds.SqrDistance(l.Transform.Position) < 0.5f * 0.5f).ToList();
+                    foreach (var l in own)
+                        if (!into.Contains(l)) Console.WriteLine($"  unlit: {Where(r)} in batch {b.Material.Name} ({b.Members.Count} members) misses {l.GameObject.Name}");
+                }
+            }
+        }
         var cam = w.Cameras.FirstOrDefault(c => c.IsActiveAndEnabled);
         if (cam == null) return;
         var batches = new List<StaticBatch>();
