@@ -10,15 +10,17 @@ public readonly record struct FarVersion(Mesh Mesh, float ScreenShare);
 /// object's detail size covers from the camera: the detail size is the middle one of its three scaled
 /// sides (the thickness of a bar, the width of a disc, the diameter of a ball), the distance is to the
 /// nearest point of its box. A version is made for the share below which it differs from the full mesh
-/// by less than a pixel on a tall screen. In fog the share counts as much smaller as the fog leaves of the
+/// by less than half a pixel on a tall screen: its outline, and its shading too, which a coarser round
+/// shape bends by twice as much as its outline (a four-sided rod for a round one is a stripe of another
+/// shade as wide as the rod). In fog the share counts as much smaller as the fog leaves of the
 /// object's own colour: a step half hidden in fog shows half as much.
 /// </summary>
 public static class FarVersions
 {
     /// <summary>Screen lines the switch shares are worked out for (a tall screen: on smaller ones the step is smaller still).</summary>
     public const float ReferenceLines = 1080f;
-    /// <summary>Largest step in pixels a far version may make at <see cref="ReferenceLines"/>.</summary>
-    public const float PixelError = 1f;
+    /// <summary>Largest step in pixels a far version's outline may make at <see cref="ReferenceLines"/>.</summary>
+    public const float PixelError = 0.5f;
     /// <summary>A far version is only kept when it has at most this share of the triangles of the one before it.</summary>
     public const float MinSaving = 0.8f;
 
