@@ -12,7 +12,18 @@ public sealed class FarVersionTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "morrowveil-far-" + Guid.NewGuid().ToString("N"));
 
-    public FarVersionTests() => Directory.CreateDirectory(Path.Combine(_root, "Scenes"));
+    public FarVersionTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Scenes"));
+        Directory.CreateDirectory(Path.Combine(_root, "Materials"));
+        File.WriteAllText(Path.Combine(_root, "Materials", "Iron.yaml"), """
+            material:
+              color: [0.2, 0.2, 0.2]
+              texture: metal
+              mapping: world
+              textureScale: 3
+            """);
+    }
 
     public void Dispose()
     {
@@ -173,5 +184,78 @@ public sealed class FarVersionTests : IDisposable
         Assert.Equal(level1.TriangleCount, again.FarLevels[0].Mesh.TriangleCount);
         Assert.Equal(bars.Mesh.Bounds.Max.Y + 0.2f, again.FarLevels[0].Mesh.Bounds.Max.Y, 3);
         Assert.All(oldLevels, m => Assert.Contains(m, world.Batcher.Retired));
+    }
+
+    private const string GrateScene = """
+        objects:
+          - name: Grate
+            position: [2, 0, 5]
+            rotation: [0, 90, 0]
+            components:
+              - {type: BoxCollider, center: [0, 1, 0], size: [0.2, 2, 1.2]}
+              - {type: MeshCombiner}
+            children:
+              - {name: Bar0, position: [0, 1, -0.4], scale: [0.05, 1, 0.05], components: [{type: MeshRenderer, mesh: {shape: cylinder, segments: 8}, material: Materials/Iron}]}
+              - {name: Bar1, position: [0, 1, 0], scale: [0.05, 1, 0.05], components: [{type: MeshRenderer, mesh: {shape: cylinder, segments: 8}, material: Materials/Iron}]}
+              - {name: Bar2, position: [0, 1, 0.4], scale: [0.05, 1, 0.05], components: [{type: MeshRenderer, mesh: {shape: cylinder, segments: 8}, material: Materials/Iron}]}
+              - {name: Lock, position: [0.1, 1, 0], scale: [0.1, 0.15, 0.1], components: [{type: MeshRenderer, mesh: box, material: {color: [0.6, 0.5, 0.2]}}]}
+          - name: Fence
+            static: true
+            components: [{type: MeshCombiner}]
+            children:
+              - {name: Rail0, position: [0, 1, 9], components: [{type: MeshRenderer, mesh: box}]}
+              - {name: Rail1, position: [1, 1, 9], components: [{type: MeshRenderer, mesh: box}]}
+        """;
+
+    [Fact]
+    public void A_prop_that_moves_as_one_draws_one_merged_mesh_per_material_where_its_pieces_were_and_moves_with_it()
+    {
+        var host = LoadScene(GrateScene);
+        var world = host.Runtime.Rendering;
+        var scene = host.Runtime.Scene;
+        var grate = scene.Find("Grate")!;
+        var pieces = grate.GetComponentsInChildren<MeshRenderer>().Where(r => r.Name.StartsWith("Bar", StringComparison.Ordinal)).ToList();
+        var before = pieces.Select(r => r.Bounds).Aggregate((a, b) => a.Encapsulate(b));
+        int colliders = grate.GetComponentsInChildren<Collider>().Count;
+        host.Step();
+        var combiner = grate.GetComponent<MeshCombiner>()!;
+
+        // the three bars are one draw; the lock, alone of its material, stays as it is
+        var merged = Assert.Single(combiner.Combined);
+        Assert.Equal(3, combiner.Pieces.Count);
+        Assert.All(pieces, r => Assert.False(r.Enabled));
+        Assert.True(scene.Find("Lock")!.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Equal(3 * Mesh.Shape(MeshShape.Cylinder, 8).TriangleCount, merged.Mesh!.TriangleCount);
+        Assert.Contains(merged, world.DynamicRenderers);
+        Assert.DoesNotContain(pieces[0], world.DynamicRenderers);
+        AssertNear(before, merged.Bounds);
+        // the world-mapped texture is baked as each bar drew it alone, and read from the mesh
+        Assert.Equal(TextureMapping.Uv, merged.DrawMaterial.Mapping);
+        Assert.Equal(pieces[0].DrawMaterial.TextureScale, merged.DrawMaterial.TextureScale);
+        // colliders and objects untouched
+        Assert.Equal(colliders, grate.GetComponentsInChildren<Collider>().Count);
+        Assert.Equal(3, grate.Transform.Children.Count(c => c.GameObject.Name.StartsWith("Bar", StringComparison.Ordinal)));
+
+        // sunk into the floor it takes its merged bars with it
+        grate.Transform.Position += new Vector3(0, -1.5f, 0);
+        AssertNear(pieces.Select(r => r.Bounds).Aggregate((a, b) => a.Encapsulate(b)), merged.Bounds);
+
+        // far away the whole draws a far version, as each bar would
+        Assert.NotEmpty(merged.Mesh.FarVersions);
+        var eye = grate.Transform.Position + new Vector3(0, 1, -60);
+        Assert.NotSame(merged.Mesh, merged.MeshFor(eye, Fov));
+        Assert.All(pieces, r => Assert.NotSame(r.Mesh, r.MeshFor(eye, Fov)));
+        Assert.Same(merged.Mesh, merged.MeshFor(grate.Transform.Position + new Vector3(-1, 1, 0), Fov));
+
+        // a static prop is merged by the static batches already: the combiner leaves it alone
+        var fence = scene.Find("Fence")!.GetComponent<MeshCombiner>()!;
+        Assert.Empty(fence.Combined);
+        Assert.All(scene.Find("Fence")!.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.IsBatched));
+    }
+
+    private static void AssertNear(Bounds expected, Bounds actual)
+    {
+        Assert.True(Vector3.Distance(expected.Min, actual.Min) < 1e-3f, $"{actual} against {expected}");
+        Assert.True(Vector3.Distance(expected.Max, actual.Max) < 1e-3f, $"{actual} against {expected}");
     }
 }
