@@ -11,7 +11,9 @@ namespace Morrowveil.Bench;
 /// defined (file and object name) and their mesh, heaviest first by triangles × instances, then the
 /// triangles the spawn camera draws looking four ways (after frustum and occlusion culling, far versions
 /// picked as the game picks them) and the heaviest groups among those.
-/// Usage: <c>props [--scenes A,B] [--top N]</c>.
+/// Usage: <c>props [--scenes A,B] [--top N]</c>; with MORROWVEIL_BENCH_STATS=1 also every static batch's far
+/// levels and where they switch, with MORROWVEIL_LIGHT_CHECK=1 every merged renderer whose batch's light
+/// list leaves out a light right beside it.
 /// </summary>
 public static partial class PropsBench
 {
