@@ -10,10 +10,11 @@ namespace Morrowveil.Bench;
 /// Frames per second of every play scene in one 1280×720 window, at both qualities: the game's frame
 /// and the bare draw of the same visible set (flat colour, same culling, no particles or interface),
 /// measured in alternating blocks of frames so that the machine's load falls on both alike. Then the
-/// renderer's levers one by one (each off against on, alternating, in Game0), and last the start-up
+/// renderer's levers one by one (each off against on, alternating, in Game0 or the scenes named with
+/// <c>--lever-scenes</c>), and last the start-up
 /// figures from fresh processes. Usage:
-/// <c>scenes [--scenes A,B] [--block N] [--blocks N] [--warmup N] [--no-levers] [--lever TEXT] [--lever-scenes A,B] [--no-start]</c>
-/// (<c>--lever</c> keeps the levers whose name holds the text, <c>--lever-scenes</c> measures them in those scenes instead of Game0);
+/// <c>scenes [--scenes A,B] [--lever-scenes A,B] [--levers TEXT] [--block N] [--blocks N] [--warmup N] [--no-levers] [--no-start]</c>
+/// (<c>--levers</c> keeps the levers whose name holds the text);
 /// with MORROWVEIL_BENCH_STATS=1 each line is followed by the split of the frame and the last frame's
 /// counts. <c>scenes --probe SCENE</c> is the start-up run of one fresh process;
 /// <c>scenes --dump-occlusion SCENE FILE.pgm</c> saves the occlusion picture of the scene's first view
@@ -67,6 +68,7 @@ public static class ScenesBench
         ("depth pre-pass without the batches lit by their baked light, against with them", new("off", t => t.PrepassBaked = true), Game),
         ("lit pass grouped by material", new("off", t => t.SortByState = false), Game),
         ("a program without lights for unlit surfaces (off in the game)", Game, new("on", t => t.UnlitProgram = true)),
+        ("far versions of meshes and batches", new("off", t => t.FarVersions = false), Game),
         ("particles", new("off", t => t.Particles = false), Game),
         ("lights (none against the quality's)", new("none", t => t.LightLimit = 0), Game),
         ("all the switchable levers together", new("off", t =>
@@ -86,8 +88,9 @@ public static class ScenesBench
         int block = 40, blocks = 8, warmup = 60;
         bool levers = true, start = true;
         string[]? only = null;
-        string? probe = null, leverFilter = null;
         string[]? leverScenes = null;
+        string? leverFilter = null;
+        string? probe = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -97,8 +100,8 @@ public static class ScenesBench
                 case "--blocks": blocks = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--no-levers": levers = false; break;
-                case "--lever": leverFilter = args[++i]; break;
                 case "--lever-scenes": leverScenes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--levers": leverFilter = args[++i]; break;
                 case "--no-start": start = false; break;
                 case "--probe": probe = args[++i]; break;
                 case "--dump-occlusion": return DumpOcclusion(args[++i], args[++i]);
@@ -121,10 +124,9 @@ public static class ScenesBench
             foreach (int q in new[] { 1, 0 })
                 jobs.Add(new Job { Scene = s, Quality = q, Variants = [Game, Bare] });
         if (levers)
-            foreach (var (name, off, on) in Levers)
-                if (leverFilter == null || name.Contains(leverFilter, StringComparison.OrdinalIgnoreCase))
-                    foreach (var s in leverScenes ?? ["Game0"])
-                        if (scenes.Contains(s)) jobs.Add(new Job { Scene = s, Quality = 1, Variants = [off, on], Lever = name });
+            foreach (var ls in leverScenes ?? (scenes.Contains("Game0") ? ["Game0"] : []))
+                foreach (var (name, off, on) in Levers.Where(l => leverFilter == null || l.Name.Contains(leverFilter, StringComparison.Ordinal)))
+                    jobs.Add(new Job { Scene = ls, Quality = 1, Variants = [off, on], Lever = name });
 
         RunJobs(jobs, block, blocks, warmup, scenes.FirstOrDefault() ?? "Game0");
 
@@ -181,6 +183,7 @@ public static class ScenesBench
             t.PrepassSingles = tuningDefaults.PrepassSingles;
             t.UnlitProgram = tuningDefaults.UnlitProgram;
             t.Particles = tuningDefaults.Particles;
+            t.FarVersions = tuningDefaults.FarVersions;
             t.LightLimit = tuningDefaults.LightLimit;
             t.BakedLight = tuningDefaults.BakedLight;
             t.BakeGrids = tuningDefaults.BakeGrids;

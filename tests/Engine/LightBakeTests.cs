@@ -168,6 +168,9 @@ public sealed class LightBakeTests : IDisposable
         Assert.All(lights.Where(l => l.GameObject.GetComponentInParent<Behaviour>() == null), l => Assert.True(l.IsBaked, l.Name));
         Assert.True(world.Baker.BakedLights.Count >= 30, $"{world.Baker.BakedLights.Count} lights baked");
         Assert.Contains(world.Batches, b => b.IsBaked);
+        // a baked batch seen from afar draws one of its far levels: they carry its light too
+        Assert.All(world.Batches.Where(b => b.IsBaked).SelectMany(b => b.AllMeshes()), m => Assert.NotNull(m.BakedLight));
+        Assert.Contains(world.Batches, b => b.IsBaked && b.FarLevels.Count > 0);
         long own = world.Batches.Sum(b => b.Members.Sum(m => (long)m.Mesh!.TriangleCount));
         long triangles = world.Batches.Sum(b => (long)b.Mesh.TriangleCount);
         Assert.True(triangles > own && triangles <= own + LightBaker.TriangleBudget, $"{triangles} triangles in the static batches, {own} of their own");

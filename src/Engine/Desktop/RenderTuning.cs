@@ -35,6 +35,8 @@ public sealed class RenderTuning
     public bool BakedLight { get; set; } = true;
     /// <summary>Large boxes near static lights merged as grids, so that their baked light follows the light's pool.</summary>
     public bool BakeGrids { get; set; } = true;
+    /// <summary>Draws far versions of meshes and static batches where they show small enough (see <see cref="FarVersions"/>).</summary>
+    public bool FarVersions { get; set; } = true;
     /// <summary>Draws the particle systems (fire, smoke, dust, the glow of flames).</summary>
     public bool Particles { get; set; } = true;
     /// <summary>Most point and spot lights on one surface, below the quality's own limit (-1: the quality's limit).</summary>

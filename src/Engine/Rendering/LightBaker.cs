@@ -259,7 +259,8 @@ public sealed class LightBaker
             b.BakeSeen = true;
             Bake(b);
             count++;
-            vertices += b.IsBaked ? b.Mesh.VertexCount : 0;
+            if (b.IsBaked)
+                foreach (var m in b.AllMeshes()) vertices += m.VertexCount;
         }
         _changed.Clear();
         if (clock == null) return;
@@ -291,17 +292,21 @@ public sealed class LightBaker
             foreach (var l in _baked)
                 if (batch.Bounds.SqrDistance(l.BakedAt) < l.BakedRange * l.BakedRange && (l.Kind != LightType.Spot || !RenderWorld.OutsideCone(l, batch.Bounds)))
                     _reach.Add(l);
-        var mesh = batch.Mesh;
+        // the batch's far levels are drawn in its place from afar: they carry the same light
         if (_reach.Count == 0)
         {
-            if (batch.IsBaked) mesh.SetBakedLight(null, null);
+            if (batch.IsBaked)
+                foreach (var m in batch.AllMeshes()) m.SetBakedLight(null, null);
             batch.IsBaked = false;
             return;
         }
-        var light = new Vector4[mesh.VertexCount];
-        var weights = new Vector2[mesh.VertexCount];
-        BakeVertices(mesh.Vertices, mesh.Normals, material.DoubleSided, _reach, light, weights);
-        mesh.SetBakedLight(light, weights);
+        foreach (var mesh in batch.AllMeshes())
+        {
+            var light = new Vector4[mesh.VertexCount];
+            var weights = new Vector2[mesh.VertexCount];
+            BakeVertices(mesh.Vertices, mesh.Normals, material.DoubleSided, _reach, light, weights);
+            mesh.SetBakedLight(light, weights);
+        }
         batch.IsBaked = true;
     }
 
