@@ -95,8 +95,15 @@ public sealed class DesktopHost
             var debug = new DebugView(Runtime) { Visible = _options.DebugView };
             scene.DebugOverlay = debug.Draw;
             _toggleDebug = () => debug.Visible = !debug.Visible;
+            bool loaded = false;
+            Runtime.SceneLoaded += _ => loaded = true;
             Runtime.Draw = () =>
             {
+                if (loaded)
+                {
+                    loaded = false;
+                    CompactAfterLoad();
+                }
                 Raylib.BeginDrawing();
                 scene.Render();
                 if (!Tuning.Bare) ui.Render();
@@ -137,6 +144,18 @@ public sealed class DesktopHost
             Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Gives back what a scene load left behind (the files' trees, the old scene's objects) before the new
+    /// scene's first frame: a full, compacting collection, large objects too, so that the game's memory
+    /// stays near what it holds and the driver's own peak while it builds the scene's shaders comes on
+    /// top of less.
+    /// </summary>
+    private static void CompactAfterLoad()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private bool VSyncWanted => _options.VSync && !_options.Unthrottled;
