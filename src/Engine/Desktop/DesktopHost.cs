@@ -148,15 +148,11 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Gives back what a scene load left behind (the files' trees, the old scene's objects) before the new
-    /// scene's first frame: a full, compacting collection, large objects too, so that the game's memory
-    /// stays near what it holds and the driver's own peak while it builds the scene's shaders comes on
-    /// top of less.
+    /// scene's first frame: a full, compacting collection, so that the game's memory stays near what it
+    /// holds and the driver's own peak while it builds the scene's shaders comes on top of less. The large
+    /// objects (sound samples) are freed but not moved: moving them would cost the load more than it gives.
     /// </summary>
-    private static void CompactAfterLoad()
-    {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-    }
+    private static void CompactAfterLoad() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 
     private bool VSyncWanted => _options.VSync && !_options.Unthrottled;
 
