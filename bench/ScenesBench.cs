@@ -326,12 +326,35 @@ public static class ScenesBench
             new DesktopOptions { Frames = 300, VSync = false, Width = 1280, Height = 720 });
         var started = Process.GetCurrentProcess().StartTime;
         double windowOpen = 0, loaded = 0, drawStart = 0, firstScene = 0;
+        double jitOpen = 0, jitLoaded = 0, jitDrawn = 0;
+        long heapLoaded = 0;
+        static double Jit() => System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+        static double Resident() => Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
+        static string Split()
+        {
+            var status = File.ReadAllLines("/proc/self/status");
+            string Field(string name) => status.FirstOrDefault(l => l.StartsWith(name, StringComparison.Ordinal))?.Split(':')[1].Trim() ?? "?";
+            return $"(anonymous {Field("RssAnon")}, files {Field("RssFile")})";
+        }
+        string splitOpen = "", splitLoaded = "", splitDrawn = "";
+        double residentOpen = 0, residentLoaded = 0, residentDrawn = 0;
+        // as the game starts: set up, the scene read on a worker while the window opens, then loaded
+        double setUpStart = (DateTime.Now - started).TotalSeconds;
+        GameModule.Configure(host.Runtime, "desktop");
+        host.Runtime.ReadSceneAhead(scene);
+        double setUp = (DateTime.Now - started).TotalSeconds;
         host.Run(r =>
         {
             windowOpen = (DateTime.Now - started).TotalSeconds;
-            GameModule.Configure(r, "desktop");
+            jitOpen = Jit();
+            residentOpen = Resident();
+            splitOpen = Split();
             r.LoadSceneNow(scene);
             loaded = (DateTime.Now - started).TotalSeconds;
+            jitLoaded = Jit();
+            residentLoaded = Resident();
+            splitLoaded = Split();
+            heapLoaded = GC.GetTotalMemory(false);
             var draw = r.Draw!;
             r.Draw = () =>
             {
@@ -340,12 +363,20 @@ public static class ScenesBench
                 if (frames++ == 0)
                 {
                     firstFrame = (DateTime.Now - started).TotalSeconds;
+                    jitDrawn = Jit();
+                    residentDrawn = Resident();
+                    splitDrawn = Split();
                     firstScene = host.RenderStats.SubmitMilliseconds;
                 }
             };
         });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"probe timeline: window open {windowOpen:F3} s, scene loaded {loaded:F3} s, first frame's drawing begun {drawStart:F3} s, drawn {firstFrame:F3} s (of it the scene's submission {firstScene:F0} ms, the programs' warm-up {host.RenderStats.WarmUpMilliseconds:F0} ms)"));
+            $"probe timeline: set up from {setUpStart:F3} s to {setUp:F3} s, window open {windowOpen:F3} s, scene loaded {loaded:F3} s, first frame's drawing begun {drawStart:F3} s, drawn {firstFrame:F3} s (of it the scene's submission {firstScene:F0} ms, the programs' warm-up {host.RenderStats.WarmUpMilliseconds:F0} ms); " +
+            $"the load {host.Runtime.LastSceneLoad?.TotalMs:F0} ms (read and built {host.Runtime.LastSceneLoad?.ReadMs:F0} ms, navigation {host.Runtime.LastSceneLoad?.NavigationMs:F0} ms); " +
+            $"waited for sounds {AudioClip.WaitedMilliseconds:F0} ms; " +
+            $"compiling the code (JIT) {jitOpen:F0} ms until the window was open, {jitLoaded - jitOpen:F0} ms in the load, {jitDrawn - jitLoaded:F0} ms until the first frame was drawn; " +
+            $"resident memory with the window open {residentOpen:F0} MB {splitOpen}, after the load {residentLoaded:F0} MB {splitLoaded}, after the first frame {residentDrawn:F0} MB {splitDrawn}, at the end {Resident():F0} MB {Split()}; " +
+            $"managed heap after the load {heapLoaded / (1024.0 * 1024.0):F0} MB, at the end {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F0} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"probe {firstFrame:F3} {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1} {host.RenderStats.ProgramsCompiled} {host.RenderStats.CompileMilliseconds:F0} {host.RenderStats.PrepareMilliseconds:F0}"));
         try

@@ -128,12 +128,18 @@ public static class Program
     /// <summary>Sets up the game for the run's start and loads its first scene.</summary>
     private static void Begin(Runtime rt, Start start, DataFolder folder)
     {
+        Prepare(rt, start, folder);
+        rt.LoadSceneNow(start.Scene);
+    }
+
+    /// <summary>Sets up the game for the run's start: advertising, the game's static state, saves, language and the state file.</summary>
+    private static void Prepare(Runtime rt, Start start, DataFolder folder)
+    {
         InstallAds(rt, start);
         GameModule.Configure(rt, start.Device);
         PrepareSaves(folder);
         if (start.Played != null) start.UseRecordedLanguage();
         start.State?.Apply();
-        rt.LoadSceneNow(start.Scene);
     }
 
     /// <summary>What drives the frames: a recording played back, and a recorder around it.</summary>
@@ -235,7 +241,10 @@ public static class Program
         settings.Apply(host.Runtime);
         // the window's size, place and mode as the player leaves them are kept for the next run
         if (start.Played == null) host.Runtime.Display.WindowChanged += () => settings.ReadWindow(host.Runtime.Display);
-        int code = host.Run(rt => Begin(rt, start, folder));
+        // the first scene's files are read on a worker while the window opens; it wakes once the window is there
+        Prepare(host.Runtime, start, folder);
+        host.Runtime.ReadSceneAhead(start.Scene);
+        int code = host.Run(rt => rt.LoadSceneNow(start.Scene));
         if (options.Frames == 0 && start.Played == null) settings.Save(runtimeOptions.Log);
         if (options.Timedemo != null) Console.WriteLine(Timedemo.Report(host.FrameTimes, start.Played!, (hook as ReplayHook)?.Scenes));
         if (SaveRecording(recorder, options.Record) != 0 && code == 0) code = 1;

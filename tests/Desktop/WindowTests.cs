@@ -103,5 +103,63 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, SettingsFileName)), "the settings were not written on quitting");
     }
 
+    [SkippableFact]
+    public void The_church_loaded_again_from_the_main_menu_draws_in_full()
+    {
+        bool display = GameProcess.HasDisplay;
+        Skip.If(!display && GameProcess.FindOnPath("xvfb-run") == null, "no display and no xvfb-run");
+        Skip.If(GameProcess.FindOnPath("xdotool") == null, "no xdotool to press keys in the window (install the xdotool package)");
+        var data = Path.Combine(_folder, "data");
+        var log = Path.Combine(data, "morrowveil.log");
+        var first = Path.Combine(_folder, "first.png");
+        var again = Path.Combine(_folder, "again.png");
+        // the church, then the pause menu's "Main menu", then "Continue": the renderer let the church's
+        // meshes go for the menu and uploads them again, from the engine's own copies
+        var script = Path.Combine(_folder, "play.sh");
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(script, $$"""
+            set -u
+            "$@" &
+            game=$!
+            loads() { grep -c "scene Game0 loaded" "{{log}}" 2>/dev/null || echo 0; }
+            for i in $(seq 1 120); do
+              if grep -q "SAVE DATA" "{{log}}" 2>/dev/null; then break; fi
+              sleep 0.5
+            done
+            sleep 2
+            import -window root "{{first}}" 2>/dev/null || true
+            xdotool key Escape
+            sleep 1.5
+            xdotool mousemove 640 497; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+            sleep 3
+            xdotool mousemove 284 416; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+            for i in $(seq 1 120); do
+              if [ "$(loads)" -ge 2 ]; then break; fi
+              sleep 0.5
+            done
+            sleep 3
+            import -window root "{{again}}" 2>/dev/null || true
+            xdotool key Escape
+            sleep 1.5
+            xdotool mousemove 640 579; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+            for i in $(seq 1 60); do
+              if ! kill -0 $game 2>/dev/null; then wait $game; exit $?; fi
+              sleep 0.5
+            done
+            kill $game
+            exit 99
+            """);
+        var run = GameProcess.RunScript(script, ["--scene", "Game0", "--data-dir", data], underXvfb: !display, timeoutSeconds: 200);
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        int loads = text.Split('\n').Count(l => l.Contains("scene Game0 loaded"));
+        Assert.True(loads == 2, $"the church was loaded {loads} times, not twice\n{run.Output}{text}");
+        Assert.True(run.ExitCode == 0, $"the game did not run to its quitting (exit {run.ExitCode})\n{run.Output}");
+        Assert.True(File.Exists(first) && File.Exists(again), "a screenshot is missing\n" + run.Output);
+        // the same view drawn again: as rich a picture as the first time, not a few flat surfaces
+        int before = PngImage.Read(first).DistinctColours(), after = PngImage.Read(again).DistinctColours();
+        Assert.True(before > 1000, $"the first view has only {before} colours");
+        Assert.True(after > before / 2, $"drawn again the church has {after} colours against {before} the first time");
+    }
+
     private const string SettingsFileName = "settings.json";
 }

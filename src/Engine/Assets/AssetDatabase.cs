@@ -12,6 +12,11 @@ public sealed class AssetDatabase
     private readonly Dictionary<string, GameObject> _templates = new();
     private readonly Dictionary<string, object> _values = new();
     private readonly HashSet<string> _loading = new();
+    /// <summary>
+    /// Held while a file is read or a cached value is made: a scene read ahead on a worker thread and
+    /// the game's own thread never touch the caches at once (one waits for the other).
+    /// </summary>
+    private readonly object _gate = new();
 
     internal AssetDatabase(Runtime? runtime, string root)
     {
@@ -71,6 +76,11 @@ public sealed class AssetDatabase
 
     public SceneData LoadScene(string name)
     {
+        lock (_gate) return LoadSceneLocked(name);
+    }
+
+    private SceneData LoadSceneLocked(string name)
+    {
         var file = $"Scenes/{name}.yaml";
         if (!IsSceneName(name)) throw new DataException(file, 0, $"'{name}' is not a scene name");
         var full = FullPath(file);
@@ -81,6 +91,11 @@ public sealed class AssetDatabase
 
     /// <summary>The template of an object asset (read once); spawning copies it.</summary>
     public GameObject LoadTemplate(string path)
+    {
+        lock (_gate) return LoadTemplateLocked(path);
+    }
+
+    private GameObject LoadTemplateLocked(string path)
     {
         if (_templates.TryGetValue(path, out var t)) return t;
         var file = path + ".yaml";
@@ -108,6 +123,11 @@ public sealed class AssetDatabase
     /// </summary>
     public (YamlNode Node, DataContext Context) LoadValueNode(string path, string kind)
     {
+        lock (_gate) return LoadValueNodeLocked(path, kind);
+    }
+
+    private (YamlNode Node, DataContext Context) LoadValueNodeLocked(string path, string kind)
+    {
         var file = path + ".yaml";
         CheckPath(path, file);
         var full = FullPath(file);
@@ -120,9 +140,12 @@ public sealed class AssetDatabase
     /// <summary>Caches a value read from a file (materials, clips) so that every user shares one.</summary>
     public T GetOrLoad<T>(string key, Func<T> load) where T : class
     {
-        if (_values.TryGetValue(key, out var v)) return (T)v;
-        var value = load();
-        _values[key] = value;
-        return value;
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var v)) return (T)v;
+            var value = load();
+            _values[key] = value;
+            return value;
+        }
     }
 }

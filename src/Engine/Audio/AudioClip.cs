@@ -51,7 +51,20 @@ public sealed class AudioClip : IDataValue<AudioClip>
     /// <summary>Seconds at a pitch of 1.</summary>
     public float Length => (float)Frames / SampleRate;
     public ReadOnlySpan<float> Samples => Data;
-    internal float[] Data => _data ??= _making!.GetAwaiter().GetResult();
+    internal float[] Data => _data ??= Wait();
+
+    /// <summary>Milliseconds the game's threads have waited for clips still being made, in all (diagnostics).</summary>
+    public static double WaitedMilliseconds => Interlocked.Read(ref _waitedTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    private static long _waitedTicks;
+
+    private float[] Wait()
+    {
+        if (_making!.IsCompleted) return _making.GetAwaiter().GetResult();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var data = _making.GetAwaiter().GetResult();
+        Interlocked.Add(ref _waitedTicks, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        return data;
+    }
 
     /// <summary>Lets a host read more sound formats (".ogg" …) from files.</summary>
     public static void RegisterDecoder(string extension, Func<string, AudioClip> decoder)

@@ -70,12 +70,63 @@ public sealed class Runtime
     /// <summary>Loads a scene by name at the end of this frame, replacing every object of the current one.</summary>
     public void LoadScene(string name) => _pendingScene = name;
 
+    /// <summary>
+    /// Starts reading a scene's files and building its objects (and its navigation grid) on a worker
+    /// thread, for the next <see cref="LoadSceneNow"/> of that scene: a host reads the first scene while
+    /// it opens its window.
+    /// Nothing wakes until the load; a file that cannot be read fails the load as it would have.
+    /// </summary>
+    public void ReadSceneAhead(string name)
+    {
+        if (_ahead is { } earlier) Settle(earlier.Task);
+        _ahead = (name, Task.Run(() =>
+        {
+            var data = Assets.LoadScene(name);
+            Navigation.BuildAhead(data.Roots);
+            return data;
+        }));
+    }
+
+    private static void Settle(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
+    private (string Name, Task<SceneData> Task)? _ahead;
+
     /// <summary>Loads a scene now (between frames): used by hosts at start-up and by tests.</summary>
     public void LoadSceneNow(string name)
     {
-        var data = Assets.LoadScene(name);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        SceneData data;
+        if (_ahead is { } ahead)
+        {
+            _ahead = null;
+            // a scene read ahead is used as it stands (its errors are this load's); another one is let finish and dropped
+            if (ahead.Name == name) data = ahead.Task.GetAwaiter().GetResult();
+            else
+            {
+                Settle(ahead.Task);
+                data = Assets.LoadScene(name);
+            }
+        }
+        else data = Assets.LoadScene(name);
+        double read = clock.Elapsed.TotalMilliseconds;
         ReplaceScene(name, data);
+        LastSceneLoad = new SceneLoadTimes(name, read, _navigationMs, clock.Elapsed.TotalMilliseconds);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"scene {name} loaded in {LastSceneLoad.TotalMs:0} ms (read and built {read:0} ms, navigation {_navigationMs:0} ms, woken {LastSceneLoad.TotalMs - read - _navigationMs:0} ms)"));
     }
+
+    /// <summary>How long the last scene load took, by stage (for the log and the benchmark).</summary>
+    public SceneLoadTimes? LastSceneLoad { get; private set; }
+    private double _navigationMs;
 
     /// <summary>Starts an empty scene (tests build their objects in code).</summary>
     public Scene NewScene(string name = "Test")
@@ -110,7 +161,9 @@ public sealed class Runtime
             }
             foreach (var root in data.Roots) RefreshHierarchy(root);
         }
+        var navClock = System.Diagnostics.Stopwatch.StartNew();
         Navigation.OnSceneLoaded(Scene);
+        _navigationMs = navClock.Elapsed.TotalMilliseconds;
         SceneLoaded?.Invoke(Scene);
         StructureChanged?.Invoke();
     }

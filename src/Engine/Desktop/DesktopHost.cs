@@ -95,8 +95,15 @@ public sealed class DesktopHost
             var debug = new DebugView(Runtime) { Visible = _options.DebugView };
             scene.DebugOverlay = debug.Draw;
             _toggleDebug = () => debug.Visible = !debug.Visible;
+            bool loaded = false;
+            Runtime.SceneLoaded += _ => loaded = true;
             Runtime.Draw = () =>
             {
+                if (loaded)
+                {
+                    loaded = false;
+                    CompactAfterLoad();
+                }
                 Raylib.BeginDrawing();
                 scene.Render();
                 if (!Tuning.Bare) ui.Render();
@@ -138,6 +145,14 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// Gives back what a scene load left behind (the files' trees, the old scene's objects) before the new
+    /// scene's first frame: a full, compacting collection, so that the game's memory stays near what it
+    /// holds and the driver's own peak while it builds the scene's shaders comes on top of less. The large
+    /// objects (sound samples) are freed but not moved: moving them would cost the load more than it gives.
+    /// </summary>
+    private static void CompactAfterLoad() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 
     private bool VSyncWanted => _options.VSync && !_options.Unthrottled;
 

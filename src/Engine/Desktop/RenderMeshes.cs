@@ -154,7 +154,26 @@ internal sealed class RenderMeshes : IDisposable
             m.Indices[i + 2] = (ushort)indices[i + 1];
         }
         Raylib.UploadMesh(ref m, false);
+        FreeCpuCopy(ref m);
         return m;
+    }
+
+    /// <summary>
+    /// Frees raylib's copy of the vertices once they are in the GPU's buffers: nothing reads it again (the
+    /// renderer draws from the vertex arrays; physics, culling and a re-upload read the engine's mesh).
+    /// </summary>
+    private static unsafe void FreeCpuCopy(ref RlMesh m)
+    {
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.TexCoords);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.Colors);
+        Raylib.MemFree(m.Indices);
+        m.Vertices = null;
+        m.TexCoords = null;
+        m.Normals = null;
+        m.Colors = null;
+        m.Indices = null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -24,7 +24,10 @@ internal sealed class RenderTextures : IDisposable
                 _making[name] = Task.Run(() => Pixels(name));
     }
 
-    private static byte[] Pixels(string name) => name == "soft" ? Soft(64) : Generate(name, name == "none" ? 16 : Size);
+    private static int SizeOf(string name) => name == "soft" ? 64 : name == "none" ? 16 : Size;
+
+    /// <summary>The texture's pixels followed by its smaller levels, down to one pixel.</summary>
+    private static byte[] Pixels(string name) => WithMipmaps(name == "soft" ? Soft(64) : Generate(name, SizeOf(name)), SizeOf(name));
 
     public Texture2D Get(string name)
     {
@@ -32,10 +35,40 @@ internal sealed class RenderTextures : IDisposable
         byte[] pixels;
         if (_making.Remove(name, out var making)) pixels = making.GetAwaiter().GetResult();
         else pixels = Pixels(name);
-        int size = name == "soft" ? 64 : name == "none" ? 16 : Size;
-        t = Upload(pixels, size);
+        t = Upload(pixels, SizeOf(name));
         _textures[name] = t;
         return t;
+    }
+
+    /// <summary>Levels of a square texture of this size, down to one pixel.</summary>
+    public static int MipmapLevels(int size) => 1 + (int)Math.Log2(Math.Max(1, size));
+
+    /// <summary>
+    /// The RGBA pixels of a square texture followed by each smaller level (each pixel the mean of the four
+    /// beneath it), as the GPU's own mipmap generation makes them: made here on the worker that made the
+    /// texture, so that the driver builds no code of its own to shrink them at upload.
+    /// </summary>
+    public static byte[] WithMipmaps(byte[] level0, int size)
+    {
+        int levels = MipmapLevels(size), total = 0;
+        for (int l = 0, s = size; l < levels; l++, s = Math.Max(1, s / 2)) total += s * s * 4;
+        var all = new byte[total];
+        Array.Copy(level0, all, size * size * 4);
+        int from = 0, to = size * size * 4;
+        for (int s = size; s > 1; s /= 2)
+        {
+            int h = s / 2;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < h; x++)
+                {
+                    int a = from + ((2 * y) * s + 2 * x) * 4, b = a + s * 4, d = to + (y * h + x) * 4;
+                    for (int c = 0; c < 4; c++)
+                        all[d + c] = (byte)((all[a + c] + all[a + 4 + c] + all[b + c] + all[b + 4 + c] + 2) >> 2);
+                }
+            from = to;
+            to += h * h * 4;
+        }
+        return all;
     }
 
     private static unsafe Texture2D Upload(byte[] pixels, int size)
@@ -43,10 +76,9 @@ internal sealed class RenderTextures : IDisposable
         Texture2D t;
         fixed (byte* p = pixels)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = MipmapLevels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;

@@ -10,10 +10,13 @@ namespace Morrowveil.Engine;
 /// </summary>
 internal static class NavGeometry
 {
-    public static List<NavSolid> Collect(Scene scene)
+    public static List<NavSolid> Collect(Scene scene) => Collect(scene.AllObjects());
+
+    /// <summary>The same, from the objects given in the scene's order (the roots of a scene not loaded yet).</summary>
+    public static List<NavSolid> Collect(IEnumerable<GameObject> objects)
     {
         var list = new List<NavSolid>();
-        foreach (var o in scene.AllObjects())
+        foreach (var o in objects)
         {
             if (o.IsRemoved || !o.ActiveInHierarchy || !IsStaticInHierarchy(o)) continue;
             if (o.GetComponent<NavMeshObstacle>() != null) continue;

@@ -67,6 +67,21 @@ public sealed class NavigationWorld
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
     public IReadOnlyList<NavMeshObstacle> Obstacles => _obstacles;
 
+    /// <summary>
+    /// Builds, on the calling (worker) thread, the grid of a scene read ahead but not loaded yet, into the
+    /// cache its load looks in: the load finds it when the scene wakes up with the same static geometry
+    /// and the same settings, and builds its own otherwise.
+    /// </summary>
+    internal void BuildAhead(IReadOnlyList<GameObject> roots)
+    {
+        var settings = _settings;
+        var solids = NavGeometry.Collect(roots.SelectMany(r => r.SelfAndDescendants()));
+        if (solids.Count == 0) return;
+        ulong hash = NavGeometry.Hash(solids, settings);
+        if (NavGridCache.Get(hash) != null) return;
+        if (NavGridBuilder.Build(solids, settings, hash) is { } grid) NavGridCache.Put(grid);
+    }
+
     /// <summary>Reads the static geometry again at the next query and rebuilds the mesh if it changed.</summary>
     public void Invalidate() => _dirty = true;
 
