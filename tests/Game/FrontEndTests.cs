@@ -158,6 +158,29 @@ public sealed class FrontEndTests : IDisposable
         Assert.False(Find("ButtonContinue").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 768)]
+    public void No_button_of_the_main_menu_lies_over_another_on_common_window_shapes(int width, int height)
+    {
+        _host.Input.ScreenSize = new Vector2(width, height);
+        Open("Main");
+        Find("ButtonContinue").SetActive(true);    // the column with every row shown, as after a saved game
+        _host.Step();
+        var buttons = Rt.Scene.AllObjects()
+            .Where(o => !o.IsRemoved && o.ActiveInHierarchy && o.GetComponent<Button>() != null)
+            .Select(o => (o.Name, Rect: o.GetComponent<Button>()!.ScreenRect))
+            .ToList();
+        Assert.Contains(buttons, b => b.Name == "ButtonQuit");
+        foreach (var a in buttons)
+        foreach (var b in buttons)
+            if (string.CompareOrdinal(a.Name, b.Name) < 0)
+                Assert.False(a.Rect.X < b.Rect.XMax && b.Rect.X < a.Rect.XMax && a.Rect.Y < b.Rect.YMax && b.Rect.Y < a.Rect.YMax,
+                    $"{a.Name} {a.Rect} overlaps {b.Name} {b.Rect} at {width}×{height}");
+    }
+
     [Fact]
     public void A_damaged_save_hides_continue_and_the_menu_still_starts_a_new_game()
     {
