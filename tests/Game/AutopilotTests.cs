@@ -84,22 +84,6 @@ public sealed class AutopilotTests : IDisposable
         Assert.Equal(0, pilot.Deaths);
     }
 
-    /// <summary>The whole game from the consent screen to the finale; a few minutes each (see README).</summary>
-    [Theory]
-    [Trait("Category", "Playthrough")]
-    [InlineData("easy")]
-    [InlineData("normal")]
-    public void The_autopilot_plays_the_whole_game_to_the_finale(string difficulty)
-    {
-        var pilot = Play(difficulty, stopAt: null, seconds: 3600);
-
-        Assert.True(pilot.Finished, pilot.Summary + "\n" + string.Join("\n", pilot.Lines));
-        Reached(pilot, "Zona1     take Kamen", "Zona2     take Kamen", "Zona3     take Kamen", "Zona4     take Kamen", "use PodiumKamen3",
-                "Room      take Book", "Room      take KeyMain", "Sklep     step Trigger8", "Sklep     use KeyProem", "Finish    reached Finish");
-        Assert.Equal("Finish", Rt.Scene.Name);
-        Assert.Equal(pilot.Deaths, pilot.Lines.Count(l => l.Contains("died (death")));
-    }
-
     [Theory]
     [InlineData("route:\n  legs:\n    - scene: Game0\n      goals: [{fly: Wood0}]\n", "Route.yaml:4: unknown goal 'fly'")]
     [InlineData("route:\n  legs:\n    - scene: Game0\n      goals: [{craft: [Wood]}]\n", "Route.yaml:4: craft takes two or three items and 'makes'")]

@@ -200,7 +200,7 @@ public sealed partial class Autopilot
             if (corners.Count == 0) corners.Add(spot);
             int next = corners.Count > 1 ? 1 : 0;
             var last = PlayerPosition;
-            float sinceCheck = 0, sincePlan = 0, waitedForTrap = 0;
+            float sinceCheck = 0, sincePlan = 0, waitedForTrap = 0, waitedUnseen = 0;
             bool replan = false;
             while (next < corners.Count)
             {
@@ -226,6 +226,16 @@ public sealed partial class Autopilot
                     continue;
                 }
                 if (step.Keys.Length > 0) waitedForTrap = 0;
+                if (step.Keys.Length > 0 && Evading && waitedUnseen < 15 && StepsIntoSight())
+                {
+                    // a skeleton would see the next steps and does not see him yet: stay in cover until it looks away
+                    waitedUnseen += Dt;
+                    sinceCheck = 0;
+                    sincePlan = 0;
+                    last = PlayerPosition;
+                    yield return step with { Keys = [] };
+                    continue;
+                }
                 yield return step;
                 sinceCheck += Dt;
                 sincePlan += Dt;
@@ -757,11 +767,15 @@ public sealed partial class Autopilot
     }
 
     /// <summary>Throws what is in hand at a point: the view turned onto the arc that carries it there.</summary>
-    private IEnumerable<Act> ThrowAt(Vector3 target)
+    private IEnumerable<Act> ThrowAt(Vector3 target) => ThrowAt(() => target);
+
+    /// <summary>Throws what is in hand at a point that may move while the view turns onto it.</summary>
+    private IEnumerable<Act> ThrowAt(Func<Vector3> aim)
     {
         var cam = Fps?.cameraR;
         for (float t = 0; t < 2 && cam != null; t += Dt)
         {
+            var target = aim();
             var d = target - cam.Position;
             float x = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
             float pitch = LaunchAngle(x, d.Y) ?? MathF.Atan2(d.Y, x) * MathX.Rad2Deg;
@@ -772,6 +786,86 @@ public sealed partial class Autopilot
         }
         foreach (var a in Tap(Bound(GameAction.Throw))) yield return a;
         foreach (var a in Idle(0.5f)) yield return a;
+    }
+
+    // ---------------------------------------------------------------- the skeletons
+
+    /// <summary>
+    /// A skeleton that hunts the player and has come within <paramref name="hunting"/> metres, or has come
+    /// close whatever it does, else null (a stunned one, or one that struck, is none). While a concealment
+    /// potion works, only one close by as it wears off is a threat.
+    /// </summary>
+    private Skelet? SkeletonThreat(float hunting)
+    {
+        bool concealed = VariblesGlobal._TimerHide >= 0;
+        if (concealed && VariblesGlobal._TimerHide > 1.2f) return null;
+        Skelet? nearest = null;
+        float best = float.PositiveInfinity;
+        foreach (var s in _rt.Scene.FindObjectsOfType<Skelet>())
+        {
+            if (!s.GameObject.ActiveInHierarchy || s.GameObject.IsRemoved || s._State is 3 or 4 or 5) continue;
+            float d = Vector3.Distance(s.Transform.Position, PlayerPosition);
+            bool threat = concealed ? d < 8 : (s._SeePlayerTimer > 0 && d < hunting) || d < Skelet.ProximityRange + 1.5f;
+            if (threat && d < best)
+            {
+                best = d;
+                nearest = s;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>The leg keeps the skeletons off on this difficulty.</summary>
+    private bool Evading => Leg is { } leg && leg.Evade.Contains(Difficulty);
+
+    /// <summary>
+    /// Whether a skeleton that does not see the player where he stands would see him a step ahead: its
+    /// line of sight is free, he is within its range and its view. One already close is no reason to stand.
+    /// </summary>
+    private bool StepsIntoSight()
+    {
+        var fps = Fps;
+        if (fps == null || VariblesGlobal._TimerHide >= 0) return false;
+        var forward = fps.Transform.Forward with { Y = 0 };
+        if (forward.LengthSquared() < 1e-6f) return false;
+        var here = PlayerPosition + new Vector3(0, 0.6f, 0);
+        var ahead = here + Vector3.Normalize(forward) * 0.9f;
+        foreach (var s in _rt.Scene.FindObjectsOfType<Skelet>())
+        {
+            if (!s.GameObject.ActiveInHierarchy || s.GameObject.IsRemoved || s._State is 3 or 4 or 5) continue;
+            if (s._SeePlayerTimer > 0 || Vector3.Distance(s.Transform.Position, PlayerPosition) < Skelet.ProximityRange + 2) continue;
+            if (SkeletonSees(s, ahead) && !SkeletonSees(s, here)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A skeleton's sight of a point: within its range and its view, and nothing but the player between.</summary>
+    private bool SkeletonSees(Skelet s, Vector3 point)
+    {
+        var head = s.Transform.Position + new Vector3(0, 1.6f, 0);
+        var d = point - head;
+        float length = d.Length();
+        // a little more than its range and its view: it turns as it walks
+        if (length > Skelet.SightRange + 1 || length < 0.01f) return false;
+        if (EnemyTools.Angle(d / length, s.Transform.Forward) > Skelet.SightAngle + 10) return false;
+        if (!_rt.Physics.Raycast(head, d / length, out var hit, length)) return true;
+        return hit.GameObject.CompareTag("Player") || hit.GameObject == s.GameObject || hit.Transform.IsChildOf(s.Transform);
+    }
+
+    /// <summary>Takes an explosion potion in hand and throws it where the skeleton will be when it lands.</summary>
+    private IEnumerable<Act> ThrowPotionAt(Skelet skeleton)
+    {
+        foreach (var a in HoldGoal("Bomb")) yield return a;
+        Vector3 Aim()
+        {
+            var body = skeleton.Transform.Position + new Vector3(0, 1.0f, 0);
+            var toward = (PlayerPosition - skeleton.Transform.Position) with { Y = 0 };
+            float d = toward.Length();
+            // it comes on at its walking speed while the potion flies
+            float lead = MathF.Min(d - 1.5f, (skeleton._NavMeshAgent?.Speed ?? 0) * d / MathF.Max(ThrowSpeed, 1f));
+            return lead > 0 && d > 0.01f ? body + toward / d * lead : body;
+        }
+        foreach (var a in ThrowAt(Aim)) yield return a;
     }
 
     // ---------------------------------------------------------------- the nun

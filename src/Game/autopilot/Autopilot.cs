@@ -172,11 +172,31 @@ public sealed partial class Autopilot
                 _work = null;
             }
         }
+        // a skeleton hunts the player: a concealment potion hides him where he stands, or an explosion potion stuns it
+        // (the potion is thrown from farther off than the concealment is drunk: it flies, and a drink lasts longer the later it starts)
+        if (_reflex == null && Leg is { } evading && evading.Evade.Contains(Difficulty) && !dead && _rt.Time.TimeScale > 0
+            && SkeletonThreat(VariblesGlobal._InventarBomb > 0 ? 12 : 9) is { } skeleton)
+        {
+            if (VariblesGlobal._InventarSuper > 0 && (VariblesGlobal._InventarBomb == 0 || Vector3.Distance(skeleton.Transform.Position, PlayerPosition) < 9))
+            {
+                Say("drinks a Concealment Potion: a skeleton hunts it");
+                _reflex = HoldGoal("Super").GetEnumerator();
+                _reflexName = "drink";
+                _work = null;
+            }
+            else if (VariblesGlobal._InventarBomb > 0)
+            {
+                Say("throws an Explosion Potion at a skeleton");
+                _reflex = ThrowPotionAt(skeleton).GetEnumerator();
+                _reflexName = "stun";
+                _work = null;
+            }
+        }
         if (_reflex != null)
         {
             if (_reflex.MoveNext()) return _reflex.Current;
             _reflex = null;
-            if (_reflexName is "hide" or "drink") Resume();
+            if (_reflexName is "hide" or "drink" or "stun") Resume();
         }
 
         if (_work == null) NextWork();

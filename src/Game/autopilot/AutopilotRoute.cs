@@ -29,6 +29,11 @@ public sealed class AutopilotRoute
         public List<Goal> Goals { get; } = new();
         /// <summary>Hide in a hiding place when the nun comes close or hunts the player.</summary>
         public bool Hide { get; init; }
+        /// <summary>
+        /// The difficulties on which the skeletons are kept off (a Concealment Potion drunk, or an Explosion
+        /// Potion thrown, when one hunts the player); empty for none.
+        /// </summary>
+        public List<string> Evade { get; } = new();
     }
 
     /// <summary>
@@ -122,18 +127,21 @@ public sealed class AutopilotRoute
         {
             string scene = "";
             bool hide = false;
+            var evade = new List<string>();
             var goals = new List<Goal>();
             foreach (var (k, v) in Mapping(n))
                 switch (Scalar(k))
                 {
                     case "scene": scene = Scalar(v); break;
                     case "hide": hide = Scalar(v) == "true"; break;
+                    case "evade": evade.AddRange(Sequence(v).Select(Scalar)); break;
                     case "goals": goals.AddRange(Sequence(v).Select(ReadGoal)); break;
-                    default: throw Fail(k, $"unknown key '{Scalar(k)}' of a leg (scene, hide, goals)");
+                    default: throw Fail(k, $"unknown key '{Scalar(k)}' of a leg (scene, hide, evade, goals)");
                 }
             if (!AssetDatabase.IsSceneName(scene)) throw Fail(n, $"a leg needs a scene name, not '{scene}'");
             var leg = new Leg { Scene = scene, Hide = hide };
             leg.Goals.AddRange(goals);
+            leg.Evade.AddRange(evade);
             return leg;
         }
 
