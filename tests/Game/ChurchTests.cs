@@ -451,7 +451,7 @@ public sealed class ChurchTests : IDisposable
     }
 
     [Fact]
-    public void Back_in_the_church_in_the_same_run_the_statue_stands_and_the_wall_opens_at_once_without_the_lines()
+    public void Back_in_the_church_in_the_same_run_the_statue_stands_and_the_wall_is_open_at_once_without_the_lines()
     {
         G0_MainStatuya._State = 1;
         VariblesGlobal._AktivateKamen = 4;
@@ -460,6 +460,11 @@ public sealed class ChurchTests : IDisposable
         var statue = Get<G0_MainStatuya>("MainStatuya");
         Assert.Equal(0f, statue.Transform.Position.Y, 3);
         Assert.True(statue._AnimatorStena!.Enabled);
+        // already sunk in the first frames, without the grinding of its opening: the way from the secret
+        // stair (SpawnRoom) is free for a player coming back up
+        Assert.True(Height("Stena/Slab") < -2, "the wall stands closed again");
+        Assert.Null(Rt.Scene.AllObjects().FirstOrDefault(o => o.Name.StartsWith("StoneGrind", StringComparison.Ordinal) && !o.IsRemoved));
+        Assert.True(Reachable(Find("LoadZoneRoom")));
         _host.StepSeconds(7);
         Assert.Equal(0f, statue.Transform.Position.Y, 3);
         Assert.All(Lines(), l => Assert.False(l.ActiveSelf));

@@ -676,6 +676,58 @@ public sealed partial class Autopilot
         foreach (var a in Idle(1.5f)) yield return a;
     }
 
+    /// <summary>
+    /// Takes the reward offer some times over: the reward key opens it, its watch button asks for the
+    /// advertisement (closed by the dismiss list when it shows), the gift screen is closed and the offer
+    /// with it. Without an advertisement to watch it gives up for this time.
+    /// </summary>
+    private IEnumerable<Act> RewardGoal(int times)
+    {
+        int got = 0, missed = 0;
+        // an advertisement not ready yet is asked for again a little later, three times at most in a row
+        for (int i = 0; got < times && missed < 3 && !Done; i++)
+        {
+            int before = VariblesGlobal._InventarB3;
+            foreach (var a in Tap(Bound(GameAction.Reward))) yield return a;
+            Button? watch = null;
+            for (float t = 0; t < 3 && (watch == null || !Clickable(watch)); t += Dt)
+            {
+                watch = FindButton("PanelGetRawerd/ButtonWatch");
+                yield return Act.None;
+            }
+            if (watch == null || !Clickable(watch))
+            {
+                missed++;
+                foreach (var a in Idle(3)) yield return a;
+                continue;
+            }
+            foreach (var a in PressNow(watch, "PanelGetRawerd/ButtonWatch")) yield return a;
+            // the advertisement plays and is closed; the gift comes on the first frame after it
+            for (float t = 0; t < 15 && VariblesGlobal._InventarB3 <= before; t += Dt) yield return Act.None;
+            for (float t = 0; t < 2; t += Dt)
+            {
+                if (FindButton("CanvasRewardGift/ButtonClose") is { } close && Clickable(close))
+                {
+                    foreach (var a in PressNow(close, "CanvasRewardGift/ButtonClose")) yield return a;
+                    break;
+                }
+                yield return Act.None;
+            }
+            if (FindButton("PanelGetRawerd/ButtonNo") is { } no && Clickable(no))
+                foreach (var a in PressNow(no, "PanelGetRawerd/ButtonNo")) yield return a;
+            foreach (var a in Idle(0.2f)) yield return a;
+            if (VariblesGlobal._InventarB3 <= before)
+            {
+                missed++;
+                foreach (var a in Idle(3)) yield return a;
+                continue;
+            }
+            got++;
+            missed = 0;
+        }
+        if (got < times) Say($"takes {got} of {times} rewards: no advertisement to watch");
+    }
+
     /// <summary>The speed a thrown stone or potion leaves the hand with: one physics step of the throw's push on its mass of 1.</summary>
     private float ThrowSpeed => ThrownObject.ThrowForce * _rt.Time.FixedDeltaTime;
 
@@ -710,7 +762,10 @@ public sealed partial class Autopilot
                     foreach (var a in PressGoal("BookRead/CloseReading")) yield return a;
                     continue;
                 }
-                if (VariblesGlobal._InventarBomb > 0 && d < 16)
+                // a stun holds her where she stands, and each time she wakes nearer: once she is close a
+                // concealment potion, which sends her off on her rounds, serves better
+                bool closeBy = d < 5 && VariblesGlobal._InventarSuper > 0;
+                if (VariblesGlobal._InventarBomb > 0 && d < 16 && !closeBy)
                 {
                     Say("throws an Explosion Potion at the nun");
                     foreach (var a in HoldGoal("Bomb")) yield return a;

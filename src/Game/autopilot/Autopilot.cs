@@ -78,7 +78,12 @@ public sealed partial class Autopilot
     public string Summary => string.Create(CultureInfo.InvariantCulture,
         $"autopilot {Difficulty}: {(Finished ? "reached Finish" : "stopped: " + Failure)}; game time {FormatTime(GameTime)} ({GameTime:F1} s), {Deaths} deaths, {Revivals} revivals");
 
-    private static string FormatTime(double s) => $"{(int)(s / 60)}:{s % 60:00.0}".Replace(',', '.');
+    private static string FormatTime(double s)
+    {
+        // rounded to the tenth first, so that 59.96 s reads 1:00.0, not 0:60.0
+        double tenths = Math.Round(s * 10);
+        return string.Create(CultureInfo.InvariantCulture, $"{(int)(tenths / 600)}:{tenths % 600 / 10:00.0}");
+    }
 
     private void Say(string what)
     {
@@ -146,7 +151,7 @@ public sealed partial class Autopilot
         // a button that must be pressed whenever it shows (an advertisement's close button, the revive button)
         if (_reflex == null && _rt.PendingScene == null)
             foreach (var path in _route.Dismiss)
-                if (FindButton(path) is { } b && Clickable(b))
+                if (FindButton(path) is { } b && Clickable(b) && !CountingDown(path))
                 {
                     _reflex = PressNow(b, path).GetEnumerator();
                     _reflexName = "dismiss";
@@ -211,6 +216,16 @@ public sealed partial class Autopilot
         return Act.None;
     }
 
+    /// <summary>
+    /// The window of a button to dismiss still counts down (a rewarded advertisement pays only when watched
+    /// to its end, though it may be closed sooner): it is watched out first.
+    /// </summary>
+    private bool CountingDown(string path)
+    {
+        int slash = path.IndexOf('/');
+        return slash > 0 && FindObject(path[..slash] + "/Countdown") != null;
+    }
+
     private AutopilotRoute.Leg? Leg => _leg >= 0 && _leg < _route.Legs.Count ? _route.Legs[_leg] : null;
 
     private List<AutopilotRoute.Goal> Goals => _recovering ?? Leg?.Goals ?? new();
@@ -259,6 +274,9 @@ public sealed partial class Autopilot
         {
             _leg++;
             _goal = 0;
+            // a leg played before and now played again (the cellar after a death on hard): the scene has
+            // been loaded anew
+            ForgetWhatALoadUndoes(_route.Legs[_leg]);
             Say("arrived");
             return;
         }
@@ -277,16 +295,23 @@ public sealed partial class Autopilot
             {
                 _leg = i;
                 _goal = 0;
-                // the scene was loaded anew: what its levers, plates and stones did is undone (a grate shut
-                // again), so those goals are done again; things taken and tools made stay so
-                foreach (var g in _route.Legs[i].Goals)
-                    if (g.Kind is AutopilotRoute.GoalKind.Use or AutopilotRoute.GoalKind.Step or AutopilotRoute.GoalKind.Throw or AutopilotRoute.GoalKind.Wait)
-                        _doneOnce.Remove(g);
+                ForgetWhatALoadUndoes(_route.Legs[i]);
                 Say($"back on the route at leg {i + 1}");
                 Resume();
                 return;
             }
         Fail($"the route does not lead to scene {scene}");
+    }
+
+    /// <summary>
+    /// The scene was loaded anew: what its levers, plates and stones did is undone (a grate shut again), so
+    /// those goals are done again; things taken and tools made stay so.
+    /// </summary>
+    private void ForgetWhatALoadUndoes(AutopilotRoute.Leg leg)
+    {
+        foreach (var g in leg.Goals)
+            if (g.Kind is AutopilotRoute.GoalKind.Use or AutopilotRoute.GoalKind.Step or AutopilotRoute.GoalKind.Throw or AutopilotRoute.GoalKind.Wait)
+                _doneOnce.Remove(g);
     }
 
     /// <summary>Starts again at the first goal of the leg that is not met any more (a stone put back by a death).</summary>
@@ -335,6 +360,7 @@ public sealed partial class Autopilot
             AutopilotRoute.GoalKind.Throw => ThrowGoal(g.Subject),
             AutopilotRoute.GoalKind.Wait => Idle(g.Seconds),
             AutopilotRoute.GoalKind.Read => ReadGoal(g.Subject),
+            AutopilotRoute.GoalKind.Reward => RewardGoal(g.Times),
             _ => throw new InvalidOperationException(g.Kind.ToString()),
         };
         foreach (var a in steps)
@@ -350,7 +376,7 @@ public sealed partial class Autopilot
     }
 
     /// <summary>Whether a goal needs no doing: a thing to take that is gone, a tool already made, an item already in hand.</summary>
-    private bool Met(AutopilotRoute.Goal g) => g.Kind switch
+    private bool Met(AutopilotRoute.Goal g) => (g.On.Count > 0 && !g.On.Contains(Difficulty)) || g.Kind switch
     {
         AutopilotRoute.GoalKind.Take => _abandoned.Contains(g) || ((_doneOnce.Contains(g) || _seen.Contains(g.Subject)) && FindThing(g.Subject) == null),
         AutopilotRoute.GoalKind.Craft => g.Makes is "Axe" or "Pick" ? Count(g.Makes) > 0 : _doneOnce.Contains(g),

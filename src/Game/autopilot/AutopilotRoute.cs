@@ -53,6 +53,10 @@ public sealed class AutopilotRoute
         public float Seconds { get; init; }
         /// <summary>A goal that may be out of reach (a spare ingredient): skipped, not a failure.</summary>
         public bool Optional { get; init; }
+        /// <summary>How many times (a reward taken).</summary>
+        public int Times { get; init; }
+        /// <summary>The difficulties the goal is for; empty for all.</summary>
+        public List<string> On { get; } = new();
         /// <summary>Where the goal came from, for messages: file:line.</summary>
         public string Where { get; init; } = "";
 
@@ -60,6 +64,7 @@ public sealed class AutopilotRoute
         {
             GoalKind.Craft => $"craft {string.Join(" + ", Items)} into {Makes}",
             GoalKind.Wait => $"wait {Seconds.ToString("0.#", CultureInfo.InvariantCulture)} s",
+            GoalKind.Reward => $"reward {Times}",
             _ => $"{Kind.ToString().ToLowerInvariant()} {Subject}",
         };
     }
@@ -88,6 +93,8 @@ public sealed class AutopilotRoute
         Wait,
         /// <summary>Read the book at its lectern to the end, keeping the nun off (a potion thrown, a potion drunk, a walk away).</summary>
         Read,
+        /// <summary>Ask for the reward offer, watch its advertisement and take the gift, some times over.</summary>
+        Reward,
     }
 
     public static AutopilotRoute Load(AssetDatabase assets)
@@ -152,14 +159,17 @@ public sealed class AutopilotRoute
             string subject = "", makes = "";
             float seconds = 0;
             bool optional = false;
+            int times = 0;
             var items = new List<string>();
+            var on = new List<string>();
             foreach (var (k, v) in Mapping(n))
             {
                 var key = Scalar(k);
                 if (key == "makes") { makes = Scalar(v); continue; }
                 if (key == "optional") { optional = Scalar(v) == "true"; continue; }
+                if (key == "on") { on.AddRange(Sequence(v).Select(Scalar)); continue; }
                 if (!Enum.TryParse<GoalKind>(key, ignoreCase: true, out var kk) || key != key.ToLowerInvariant())
-                    throw Fail(k, $"unknown goal '{key}' (press, take, use, enter, walk, step, craft, hold, throw, wait, read)");
+                    throw Fail(k, $"unknown goal '{key}' (press, take, use, enter, walk, step, craft, hold, throw, wait, read, reward)");
                 if (kind != null) throw Fail(k, "a goal has one kind");
                 kind = kk;
                 if (kk == GoalKind.Craft) items.AddRange(Sequence(v).Select(Scalar));
@@ -168,12 +178,18 @@ public sealed class AutopilotRoute
                     if (!float.TryParse(Scalar(v), NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds < 0)
                         throw Fail(v, "wait takes seconds");
                 }
+                else if (kk == GoalKind.Reward)
+                {
+                    if (!int.TryParse(Scalar(v), NumberStyles.Integer, CultureInfo.InvariantCulture, out times) || times < 1)
+                        throw Fail(v, "reward takes a number of times");
+                }
                 else subject = Scalar(v);
             }
             if (kind == null) throw Fail(n, "a goal needs a kind");
             if (kind == GoalKind.Craft && (items.Count is < 2 or > 3 || makes == "")) throw Fail(n, "craft takes two or three items and 'makes'");
-            var goal = new Goal { Kind = kind.Value, Subject = subject, Makes = makes, Seconds = seconds, Optional = optional, Where = where };
+            var goal = new Goal { Kind = kind.Value, Subject = subject, Makes = makes, Seconds = seconds, Optional = optional, Times = times, Where = where };
             goal.Items.AddRange(items);
+            goal.On.AddRange(on);
             return goal;
         }
 
