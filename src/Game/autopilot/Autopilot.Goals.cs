@@ -769,7 +769,8 @@ public sealed partial class Autopilot
                 {
                     Say("throws an Explosion Potion at the nun");
                     foreach (var a in HoldGoal("Bomb")) yield return a;
-                    foreach (var a in ThrowAt(nun!.Transform.Position + new Vector3(0, 1.2f, 0))) yield return a;
+                    // aimed where she will be when it lands: she may be walking
+                    foreach (var a in ThrowAt(() => Ahead(nun!.Transform.Position, nun._NavMeshAgent?.Velocity ?? Vector3.Zero) + new Vector3(0, 1.2f, 0))) yield return a;
                     continue;
                 }
                 if (VariblesGlobal._InventarSuper > 0)
@@ -819,6 +820,15 @@ public sealed partial class Autopilot
         float walked = 0;
         foreach (var a in WalkTo(best.Value, 0.5f, () => (walked += Dt) > 6 || Vector3.Distance(nun.Transform.Position, PlayerPosition) > 16))
             yield return a;
+    }
+
+    /// <summary>Where a walker at <paramref name="at"/> will be when a throw from the eyes reaches it.</summary>
+    private Vector3 Ahead(Vector3 at, Vector3 velocity)
+    {
+        var cam = Fps?.cameraR;
+        if (cam == null) return at;
+        float flight = Vector3.Distance(cam.Position, at) / MathF.Max(ThrowSpeed, 1f);
+        return at + (velocity with { Y = 0 }) * flight;
     }
 
     /// <summary>Throws what is in hand at a point: the view turned onto the arc that carries it there.</summary>

@@ -206,7 +206,8 @@ public sealed partial class Autopilot
 
         if (_work == null) NextWork();
         if (_work == null) return Act.None;
-        if (_goalClock > GoalTimeout)
+        // the reading of the book has its own, longer limit: on hard it takes minutes of the battle
+        if (_goalClock > GoalTimeout && CurrentGoal is not { Kind: AutopilotRoute.GoalKind.Read })
         {
             Fail($"{CurrentGoal} took longer than {GoalTimeout:F0} s");
             return Act.None;
@@ -305,12 +306,14 @@ public sealed partial class Autopilot
 
     /// <summary>
     /// The scene was loaded anew: what its levers, plates and stones did is undone (a grate shut again), so
-    /// those goals are done again; things taken and tools made stay so.
+    /// those goals are done again, and so are the rewards and potions of each visit (the ones brewed before
+    /// may have been spent); things taken and tools made stay so.
     /// </summary>
     private void ForgetWhatALoadUndoes(AutopilotRoute.Leg leg)
     {
         foreach (var g in leg.Goals)
-            if (g.Kind is AutopilotRoute.GoalKind.Use or AutopilotRoute.GoalKind.Step or AutopilotRoute.GoalKind.Throw or AutopilotRoute.GoalKind.Wait)
+            if (g.Kind is AutopilotRoute.GoalKind.Use or AutopilotRoute.GoalKind.Step or AutopilotRoute.GoalKind.Throw or AutopilotRoute.GoalKind.Wait
+                or AutopilotRoute.GoalKind.Reward or AutopilotRoute.GoalKind.Craft)
                 _doneOnce.Remove(g);
     }
 
