@@ -202,7 +202,8 @@ public sealed class ChurchTests : IDisposable
             Assert.True(o.Components.Any(c => c.GetType().Name == type), $"{o.Name}: ObjectA names {type}, which it does not carry");
         }
 
-        foreach (var trigger in all.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.IsTrigger))
+        // (but the dark inside a hiding place, which stops the nun's glance on purpose)
+        foreach (var trigger in all.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.IsTrigger && !c.GameObject.Name.StartsWith("HideDark", StringComparison.Ordinal)))
             Assert.True(trigger.GameObject.Layer == Layers.IgnoreRaycast, $"{trigger.GameObject.Name} is a volume off Ignore Raycast");
 
         // every saw blade carries its death zone

@@ -186,14 +186,18 @@ public sealed partial class Autopilot
 
     // ---------------------------------------------------------------- walking
 
-    /// <summary>Walks the navigation mesh to <paramref name="spot"/>; ends within <paramref name="within"/> of it, or when <paramref name="stop"/> says so.</summary>
-    private IEnumerable<Act> WalkTo(Vector3 spot, float within, Func<bool>? stop = null)
+    /// <summary>
+    /// Walks the navigation mesh to <paramref name="spot"/>; ends within <paramref name="within"/> of it, or
+    /// when <paramref name="stop"/> says so. A walk that need not arrive (a run to a hiding place) gives up
+    /// quietly where a goal's walk would end the run.
+    /// </summary>
+    private IEnumerable<Act> WalkTo(Vector3 spot, float within, Func<bool>? stop = null, bool mustArrive = true)
     {
         for (int plan = 0; plan < 12; plan++)
         {
             if (!FindWalk(spot) && _path.Status == NavMeshPathStatus.Invalid)
             {
-                Fail($"no way on the floor to {Show(spot)}");
+                if (mustArrive) Fail($"no way on the floor to {Show(spot)}");
                 yield break;
             }
             var corners = _path.Corners.ToList();
@@ -262,7 +266,7 @@ public sealed partial class Autopilot
             if (!replan) yield break;
             if (Vector2.Distance(new(spot.X, spot.Z), new(PlayerPosition.X, PlayerPosition.Z)) < within) yield break;
         }
-        Fail($"cannot get through to {Show(spot)}");
+        if (mustArrive) Fail($"cannot get through to {Show(spot)}");
     }
 
     private sealed class TrapWatch
@@ -818,7 +822,7 @@ public sealed partial class Autopilot
             yield break;
         }
         float walked = 0;
-        foreach (var a in WalkTo(best.Value, 0.5f, () => (walked += Dt) > 6 || Vector3.Distance(nun.Transform.Position, PlayerPosition) > 16))
+        foreach (var a in WalkTo(best.Value, 0.5f, () => (walked += Dt) > 6 || Vector3.Distance(nun.Transform.Position, PlayerPosition) > 16, mustArrive: false))
             yield return a;
     }
 
@@ -986,7 +990,7 @@ public sealed partial class Autopilot
         if (best == null) yield break;
         Say($"hides from the nun in {best.GameObject.Name}");
         if (!Inside(best))
-            foreach (var a in WalkTo(bestDoor, 0.3f, () => Inside(best))) yield return a;
+            foreach (var a in WalkTo(bestDoor, 0.3f, () => Inside(best), mustArrive: false)) yield return a;
         var centre = Bounds(best.GameObject).Center;
         for (float t = 0; t < 3 && !Inside(best); t += Dt) yield return Steer(centre with { Y = PlayerPosition.Y }, walk: true, pitchTo: 0);
         // in the booth: wait until she has gone her way
