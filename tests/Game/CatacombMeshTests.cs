@@ -61,8 +61,8 @@ public sealed class CatacombMeshTests
         var fillings = Enumerable.Range(0, CatacombMeshes.Variants).Select(CatacombMeshes.NicheBones).ToList();
         Assert.Equal(fillings.Count, fillings.Select(f => (f.TriangleCount, f.Bounds.Max.Y)).Distinct().Count());
 
-        using var w = new Zone12Walker();
-        w.Load("Zona1");
+        using var w = new SceneHarness(gameMode: 0);
+        w.Load("Zona1", 10);
         var niches = w.Rt.Scene.AllObjects().Where(o => o.Name == "Niches").ToList();
         Assert.True(niches.Count >= 60, $"{niches.Count} niches");
         var renderers = niches.SelectMany(n => n.GetComponentsInChildren<MeshRenderer>()).ToList();

@@ -14,13 +14,11 @@ public abstract class CellarPlay : ItemsTestBase
 {
     protected CellarPlay()
     {
-        PuzzleStates.ResetAll();
         SS_MainTrigger._CODE = 0;
     }
 
     public override void Dispose()
     {
-        PuzzleStates.ResetAll();
         SS_MainTrigger._CODE = 0;
         base.Dispose();
     }
@@ -29,11 +27,10 @@ public abstract class CellarPlay : ItemsTestBase
     protected void Enter(int gameMode)
     {
         VariblesGlobal._GameMode = gameMode;
-        Host.LoadScene("Sklep");
-        Host.Step(10);
+        Game.Load("Sklep", 10);
     }
 
-    protected FPSController Controller => Rt.Scene.FindObjectOfType<FPSController>() ?? throw new Xunit.Sdk.XunitException("no player");
+    protected FPSController Controller => Game.Player;
 
     protected Vector3 At => Controller.Transform.Position;
 
@@ -83,15 +80,7 @@ public abstract class CellarPlay : ItemsTestBase
     }
 
     /// <summary>Runs frames until the condition holds; fails after the given seconds.</summary>
-    protected void WaitFor(Func<bool> condition, float seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (condition()) return;
-            Host.Step();
-        }
-        Assert.True(condition(), $"{what} did not happen within {seconds} s");
-    }
+    protected void WaitFor(Func<bool> condition, float seconds, string what) => Game.WaitFor(condition, seconds, what);
 
     protected bool Down(string grate) => Height(grate) < -3.6f;
 
@@ -133,18 +122,7 @@ public abstract class CellarPlay : ItemsTestBase
     }
 
     /// <summary>Turns the eyes onto the middle of a thing's collider and presses E.</summary>
-    protected void LookAndUse(string name)
-    {
-        var body = Controller;
-        var b = Find(name).GetComponent<Collider>()!.WorldBounds;
-        var look = (b.Min + b.Max) / 2 - body.cameraR!.Position;
-        body.bodyRotationX = MathF.Atan2(look.X, look.Z) * MathX.Rad2Deg;
-        body.camRotationY = MathF.Asin(look.Y / look.Length()) * MathX.Rad2Deg;
-        Host.Step(30);
-        Assert.True(VariblesGlobal._AccessClick, $"the hand does not light up at {name}");
-        Use();
-        Host.Step();
-    }
+    protected void LookAndUse(string name) => Game.Press(name);
 
     /// <summary>
     /// After a death: waits for the death panel and its revive button, shuts the advertisement it asked

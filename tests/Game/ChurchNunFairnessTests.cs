@@ -12,39 +12,20 @@ namespace Morrowveil.Tests.Game;
 [Collection("Game")]
 public sealed class ChurchNunFairnessTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-fair-" + Guid.NewGuid().ToString("N"));
-    private readonly Log _log = new() { Console = false };
+    private SceneHarness? _game;
 
     /// <summary>Her pace on normal, and the walk from the nearest point the teleport may choose.</summary>
     private const float NormalPace = 3.5f;
     private const float FairSeconds = LoadGame.TeleportNear / NormalPace;
 
-    public ChurchNunFairnessTests()
-    {
-        GameState.ResetForTests(_log);
-        ObjectsGL._Device = "desktop";
-        VariblesGlobal._GameMode = 1;
-    }
+    public void Dispose() => _game?.Dispose();
 
-    public void Dispose()
-    {
-        GameState.ResetForTests();
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
-    }
-
+    /// <summary>The church on normal with the runtime's random numbers from this seed, its first frame run.</summary>
     private HeadlessHost Church(int seed)
     {
-        var host = new HeadlessHost(new RuntimeOptions
-        {
-            Seed = seed,
-            Assemblies = [GameModule.Assembly],
-            Log = _log,
-            App = new HeadlessApp(_folder, "English"),
-        });
-        host.LoadScene("Game0");
-        host.Step();
-        return host;
+        _game = new SceneHarness(gameMode: 1, seed: seed);
+        _game.Load("Game0");
+        return _game.Host;
     }
 
     [Fact]
@@ -157,6 +138,6 @@ public sealed class ChurchNunFairnessTests : IDisposable
         }
         Assert.True(deaths.Count >= 1, "the teleport sends her after a player who never moves");
         Assert.True(revived > 0);
-        Assert.Equal(0, _log.ErrorCount);
+        Assert.Equal(0, _game!.Log.ErrorCount);
     }
 }

@@ -1,55 +1,20 @@
 using System.Numerics;
 using System.Reflection;
 using Morrowveil.Engine;
-using Morrowveil.Engine.Save;
 using Morrowveil.Game;
 
 namespace Morrowveil.Tests.Game;
 
 /// <summary>The church "Game0": its layout, and its puzzles played in the real scene.</summary>
 [Collection("Game")]
-public sealed class ChurchTests : IDisposable
+public sealed class ChurchTests() : SceneTests(new SceneHarness())
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-church-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
-    private readonly Log _log = new() { Console = false };
+    private float Frame => Host.FrameTime;
 
-    public ChurchTests()
-    {
-        _host = new HeadlessHost(new RuntimeOptions
-        {
-            Assemblies = [GameModule.Assembly],
-            Log = _log,
-            App = new HeadlessApp(_folder, "English"),
-        });
-        GameState.ResetForTests(_log);
-        G0_MainStatuya._State = 0;
-        ObjectsGL._Device = "desktop";
-    }
-
-    public void Dispose()
-    {
-        GameState.ResetForTests();
-        G0_MainStatuya._State = 0;
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
-    }
-
-    private Runtime Rt => _host.Runtime;
-    private float Frame => _host.FrameTime;
-
-    private GameObject Find(string name) =>
-        Rt.Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no object {name} in {Rt.Scene.Name}");
-
-    private T Get<T>(string name) where T : class =>
-        Find(name).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"{name} has no {typeof(T).Name}");
+    private T Get<T>(string name) where T : class => Game.Get<T>(name);
 
     /// <summary>Loads the church and runs its first frame, in which everything starts.</summary>
-    private void PlayChurch()
-    {
-        _host.LoadScene("Game0");
-        _host.Step();
-    }
+    private void PlayChurch() => Game.Load("Game0");
 
     /// <summary>A click on an interactable: through its router when the build has one, else straight to its handler.</summary>
     private void Use(string name)
@@ -69,20 +34,7 @@ public sealed class ChurchTests : IDisposable
 
     private int Count(string name) => Rt.Scene.AllObjects().Count(o => o.Name == name && !o.IsRemoved);
 
-    private int SavedInt(string key) => new SaveStore(SaveController.FilePath!, new SaveSettings()).Load(key, -99);
-
     private float Height(string name) => Find(name).Transform.Position.Y;
-
-    /// <summary>Puts the player inside a volume and lets the physics notice it.</summary>
-    private void WalkInto(string volume)
-    {
-        var player = Find("FPSController");
-        var controller = player.GetComponent<CharacterController>()!;
-        controller.Enabled = false;
-        player.Transform.Position = Find(volume).Transform.Position;
-        controller.Enabled = true;
-        _host.Step(2);
-    }
 
     // ============================================================== the layout
 
@@ -99,7 +51,7 @@ public sealed class ChurchTests : IDisposable
     [Fact]
     public void The_church_holds_its_spawn_points_podiums_statue_travel_points_and_patrol_points()
     {
-        _host.LoadScene("Game0");
+        Host.LoadScene("Game0");
         var scene = Rt.Scene;
 
         Assert.Single(scene.FindObjectsOfType<LoadGame>());
@@ -144,7 +96,7 @@ public sealed class ChurchTests : IDisposable
     [Fact]
     public void Each_chapel_shows_its_own_banner_and_colour_over_its_doorway_and_the_two_aisles_their_own_lamps()
     {
-        _host.LoadScene("Game0");
+        Host.LoadScene("Game0");
         var scene = Rt.Scene;
         var banners = new List<string>();
         var colours = new List<Color>();
@@ -168,13 +120,13 @@ public sealed class ChurchTests : IDisposable
         Assert.NotEqual(LampOf("WestLamp"), LampOf("EastLamp"));
         Assert.All(scene.AllObjects().Where(o => o.Name == "WestLamp"), o => Assert.InRange(o.Transform.Position.X, -9, -4.5f));
         Assert.All(scene.AllObjects().Where(o => o.Name == "EastLamp"), o => Assert.InRange(o.Transform.Position.X, 4.5f, 9));
-        Assert.Equal(0, _log.ErrorCount);
+        Assert.Equal(0, Game.Log.ErrorCount);
     }
 
     [Fact]
     public void Every_index_fits_its_array_once_per_kind_every_interactable_routes_its_click_and_every_volume_lets_rays_pass()
     {
-        _host.LoadScene("Game0");
+        Host.LoadScene("Game0");
         var all = Rt.Scene.AllObjects().ToList();
 
         var indexed = all.SelectMany(o => o.Components.OfType<Behaviour>())
@@ -214,7 +166,7 @@ public sealed class ChurchTests : IDisposable
             Assert.True(zone.GetComponent<BoxCollider>()!.IsTrigger);
             if (deadZone != null) Assert.NotNull(zone.GetComponent(deadZone));
         }
-        Assert.Equal(0, _log.ErrorCount);
+        Assert.Equal(0, Game.Log.ErrorCount);
     }
 
     /// <summary>Can a walker get from the spawn point to the object (the foot of its volume) without breaking anything?</summary>
@@ -270,7 +222,7 @@ public sealed class ChurchTests : IDisposable
             Rt.Destroy(Find(gate));
         Find("Reshetka").Transform.Position -= new Vector3(0, 3.8f, 0);
         Find("Stena/Slab").Transform.LocalPosition -= new Vector3(0, 4.3f, 0);
-        _host.Step();
+        Host.Step();
         foreach (var name in new[] { "LoadZoneZona1", "LoadZoneZona2", "LoadZoneZona3", "LoadZoneZona4", "LoadZoneRoom", "LoadZoneSklep" })
             Assert.True(Reachable(Find(name)), $"{name} stays closed");
     }
@@ -290,15 +242,15 @@ public sealed class ChurchTests : IDisposable
         var podium = Get<G0_PodiumKamen>("PodiumKamen2");
         Assert.Equal(filled, podium._State);
         Assert.Equal(filled == 1, podium._Kamen!.ActiveSelf);
-        _log.ClearRecent();
+        Game.Log.ClearRecent();
 
         Use("PodiumKamen2");
 
         Assert.Equal(toast == null ? [] : [toast], Toasts());
         Assert.Equal(carried, VariblesGlobal._InventarKamen);
         Assert.Equal(filled, VariblesGlobal._AktivateKamen);
-        Assert.Equal("#### SAVE DATA", _log.Recent.Last(l => l.StartsWith("####")));
-        Assert.Equal(carried, SavedInt("_InventarKamen"));
+        Assert.Equal("#### SAVE DATA", Game.Log.Recent.Last(l => l.StartsWith("####")));
+        Assert.Equal(carried, SceneHarness.SavedInt("_InventarKamen"));
         Assert.Equal(0, Count("SoundInvetory"));
     }
 
@@ -322,9 +274,9 @@ public sealed class ChurchTests : IDisposable
         Assert.Equal(1, G0_PodiumKamen.Flag(number));
         Assert.Equal(1, Count("SoundInvetory"));
         Assert.Empty(Toasts());
-        Assert.Equal(1, SavedInt($"_State{number}"));
-        Assert.Equal(1, SavedInt("_AktivateKamen"));
-        Assert.Equal(0, SavedInt($"_State{3 - number}"));
+        Assert.Equal(1, SceneHarness.SavedInt($"_State{number}"));
+        Assert.Equal(1, SceneHarness.SavedInt("_AktivateKamen"));
+        Assert.Equal(0, SceneHarness.SavedInt($"_State{3 - number}"));
 
         PlayChurch();
         Assert.True(Get<G0_PodiumKamen>(name)._Kamen!.ActiveSelf);
@@ -369,23 +321,23 @@ public sealed class ChurchTests : IDisposable
 
         Use("LeverReshetka");
         Use("LeverFake");
-        _host.StepSeconds(0.12f);
+        Host.StepSeconds(0.12f);
         Assert.InRange(ArmTilt("LeverReshetka"), -30, 140); // on its way
-        _host.StepSeconds(0.3f);
+        Host.StepSeconds(0.3f);
         Assert.Equal(145, ArmTilt("LeverReshetka"), 1);
         Assert.Equal(145, ArmTilt("LeverFake"), 1);
 
-        _host.StepSeconds(1.5f);
+        Host.StepSeconds(1.5f);
         Assert.Equal(145, ArmTilt("LeverReshetka"), 1);
         Assert.Equal(-35, ArmTilt("LeverFake"), 1);
 
         // pulled again: the working one stays down; the loose one swings again (and only clicks)
         Use("LeverReshetka");
         Use("LeverFake");
-        _host.StepSeconds(0.4f);
+        Host.StepSeconds(0.4f);
         Assert.Equal(145, ArmTilt("LeverReshetka"), 1);
         Assert.Equal(145, ArmTilt("LeverFake"), 1);
-        _host.StepSeconds(2f);
+        Host.StepSeconds(2f);
         Assert.Equal(-35, ArmTilt("LeverFake"), 1);
         Assert.Single(Toasts());
     }
@@ -409,22 +361,22 @@ public sealed class ChurchTests : IDisposable
         Assert.False(wall.Enabled);
         Assert.All(Lines(), l => Assert.False(l.ActiveSelf));
         Assert.False(statue._Sound!.ActiveSelf);
-        _host.Step(30);
+        Host.Step(30);
         Assert.Equal(-5f, statue.Transform.Position.Y, 3); // three stones are not enough
 
         Use("PodiumKamen3");
         Assert.Equal(4, VariblesGlobal._AktivateKamen);
-        _host.Step();
+        Host.Step();
         Assert.Equal(1, G0_MainStatuya._State);
         Assert.True(statue._Sound.ActiveSelf);
 
         // it rises at 1 m a second
         float start = statue.Transform.Position.Y;
-        _host.Step(60);
+        Host.Step(60);
         Assert.Equal(start + 60 * Frame, statue.Transform.Position.Y, 3);
 
         int frames = 0;
-        while (statue._Sound.ActiveSelf && frames < 400) { _host.Step(); frames++; }
+        while (statue._Sound.ActiveSelf && frames < 400) { Host.Step(); frames++; }
         Assert.InRange(statue.Transform.Position.Y, 0, Frame + 1e-4f); // at the floor, to within a frame's rise
         Assert.InRange(61 + frames, 299, 303);                          // 5 m at 1 m a second
 
@@ -433,7 +385,7 @@ public sealed class ChurchTests : IDisposable
         int wallAt = -1;
         for (int f = 1; f <= 330; f++)
         {
-            _host.Step();
+            Host.Step();
             var lines = Lines();
             for (int i = 0; i < 5; i++)
                 if (shown[i] == 0 && lines[i].ActiveSelf) shown[i] = f;
@@ -445,10 +397,10 @@ public sealed class ChurchTests : IDisposable
         Assert.NotEqual(slabHeight, Height("Stena/Slab")); // the wall has started to move
         Assert.Equal(0f, statue.Transform.Position.Y, 3);
 
-        _host.StepSeconds(6);
+        Host.StepSeconds(6);
         Assert.True(Height("Stena/Slab") < -2, "the wall has sunk into the floor");
         Assert.True(Reachable(Find("LoadZoneRoom")));
-        Assert.Equal(0, _log.ErrorCount);
+        Assert.Equal(0, Game.Log.ErrorCount);
     }
 
     [Fact]
@@ -466,7 +418,7 @@ public sealed class ChurchTests : IDisposable
         Assert.True(Height("Stena/Slab") < -2, "the wall stands closed again");
         Assert.Null(Rt.Scene.AllObjects().FirstOrDefault(o => o.Name.StartsWith("StoneGrind", StringComparison.Ordinal) && !o.IsRemoved));
         Assert.True(Reachable(Find("LoadZoneRoom")));
-        _host.StepSeconds(7);
+        Host.StepSeconds(7);
         Assert.Equal(0f, statue.Transform.Position.Y, 3);
         Assert.All(Lines(), l => Assert.False(l.ActiveSelf));
         Assert.False(statue._Sound!.ActiveSelf);
@@ -480,9 +432,9 @@ public sealed class ChurchTests : IDisposable
         PlayChurch();
         var statue = Get<G0_MainStatuya>("MainStatuya");
         Assert.InRange(statue.Transform.Position.Y, -5f, -5f + 2 * Frame);
-        _host.StepSeconds(5.2f);
+        Host.StepSeconds(5.2f);
         Assert.Equal(0f, statue.Transform.Position.Y, 1);
-        _host.StepSeconds(5.1f);
+        Host.StepSeconds(5.1f);
         Assert.All(Lines(), l => Assert.True(l.ActiveSelf));
     }
 
@@ -496,15 +448,15 @@ public sealed class ChurchTests : IDisposable
 
         Use("LeverFake");
         Assert.Equal(1, Count("SoundButton"));
-        _host.StepSeconds(0.9f);
+        Host.StepSeconds(0.9f);
         Assert.Empty(Toasts());
-        _host.StepSeconds(0.2f);
+        Host.StepSeconds(0.2f);
         Assert.Equal(["Fake button"], Toasts());
 
-        _host.StepSeconds(1);
+        Host.StepSeconds(1);
         Use("LeverFake");
         Assert.True(Count("SoundButton") >= 1);
-        _host.StepSeconds(2);
+        Host.StepSeconds(2);
         Assert.Single(Toasts());
         Assert.Equal(grate, Height("Reshetka"));
         Assert.Equal(0, Count("SoundOpenReshetka"));
@@ -523,27 +475,27 @@ public sealed class ChurchTests : IDisposable
         Assert.Equal(1, Count("SoundButton"));
         var moving = Find("SoundOpenReshetka");
         Assert.Equal(place, moving.Transform.Position);
-        _host.Step(60);
+        Host.Step(60);
         Assert.Equal(start - 0.5f * (1 + 60) * Frame, grate.Transform.Position.Y, 3);
 
         // a second use while it moves only clicks
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Use("LeverReshetka");
-        _host.Step();
+        Host.Step();
         Assert.Equal(1, Count("SoundOpenReshetka"));
         Assert.Empty(Toasts());
 
         float drop = 0;
         for (int f = 0; f < 600 && !moving.IsRemoved; f++)
         {
-            _host.Step();
+            Host.Step();
             drop = start - grate.Transform.Position.Y;
         }
         Assert.True(moving.IsRemoved);
         Assert.InRange(drop, lever._HeightDown, lever._HeightDown + 0.5f * Frame + 1e-4f);
         var finish = Find("SoundDoorFinish");
         Assert.Equal(new Vector3(place.X, start - drop, place.Z), finish.Transform.Position);
-        _host.Step(30);
+        Host.Step(30);
         Assert.Equal(start - drop, grate.Transform.Position.Y);
         Assert.True(Reachable(Find("LoadZoneZona4")));
     }
@@ -552,12 +504,12 @@ public sealed class ChurchTests : IDisposable
     public void The_grate_routine_moves_a_second_grate_along_and_stops_on_the_first_ones_distance()
     {
         var scene = Rt.NewScene();
-        _host.Step();
+        Host.Step();
         var owner = Rt.Create("Lever").AddComponent<G0_IronDoor>();
         var first = Rt.Create("GrateA");
         var second = Rt.Create("GrateB");
         second.Transform.Position = new Vector3(3, 2, 0);
-        _host.Step();
+        Host.Step();
 
         var routine = owner.StartCoroutine(GrateOpening._OpenReshetka(first, 1, 1, second));
         Assert.Equal(-Frame, first.Transform.Position.Y, 5); // it moves in the frame it starts
@@ -565,17 +517,17 @@ public sealed class ChurchTests : IDisposable
         Assert.NotNull(scene.Find("SoundOpenReshetka"));
 
         int frames = 0;
-        while (first.Transform.Position.Y >= -1 && frames < 200) { _host.Step(); frames++; }
+        while (first.Transform.Position.Y >= -1 && frames < 200) { Host.Step(); frames++; }
         Assert.InRange(frames + 1, 60, 62);
         float end = first.Transform.Position.Y;
         Assert.Equal(2 + end, second.Transform.Position.Y, 4);
         Assert.NotNull(scene.Find("SoundOpenReshetka")); // the frame after, the sounds change over
         Assert.False(routine.IsDone);
-        _host.Step();
+        Host.Step();
         Assert.Null(scene.Find("SoundOpenReshetka"));
         Assert.Equal(first.Transform.Position, Find("SoundDoorFinish").Transform.Position);
         Assert.False(routine.IsDone);
-        _host.Step();
+        Host.Step();
         Assert.True(routine.IsDone);
         Assert.Equal(end, first.Transform.Position.Y);
     }
@@ -589,7 +541,7 @@ public sealed class ChurchTests : IDisposable
         var door = Find("IronDoor").Transform.Position;
         Use("IronDoor");
         Assert.Equal(["This is an iron door, I can’t break it."], Toasts());
-        _host.Step(10);
+        Host.Step(10);
         Assert.Equal(door, Find("IronDoor").Transform.Position);
     }
 
@@ -601,9 +553,9 @@ public sealed class ChurchTests : IDisposable
         ObjectsGL._Device = device;
         PlayChurch();
         Use("Podskazka");
-        _host.Step();
+        Host.Step();
         Use("Podskazka");
-        _host.Step();
+        Host.Step();
 
         var panels = Rt.Scene.FindObjectsOfType<G0_PanelPodskazka>();
         Assert.Equal(2, panels.Count);
@@ -620,14 +572,14 @@ public sealed class ChurchTests : IDisposable
         bool desktop = device == "desktop";
         Assert.Equal(desktop, Rt.Input.CursorLocked);
         Assert.Equal(!desktop, Rt.Input.CursorVisible);
-        _host.Step();
+        Host.Step();
         Assert.Same(panels[0], Assert.Single(Rt.Scene.FindObjectsOfType<G0_PanelPodskazka>()));
 
         panels[0].Transform.Find("Close")!.GameObject.GetComponent<Button>()!.Click();
-        _host.Step();
+        Host.Step();
         Assert.Empty(Rt.Scene.FindObjectsOfType<G0_PanelPodskazka>());
         Assert.Equal(desktop, Rt.Input.CursorLocked);
-        Assert.Equal(0, _log.ErrorCount);
+        Assert.Equal(0, Game.Log.ErrorCount);
     }
 
     // ============================================================== the saws
@@ -644,7 +596,7 @@ public sealed class ChurchTests : IDisposable
         Assert.All(Saws(on), a => Assert.False(a.Enabled));
         var blade = Find("Pila1").Transform.Find("Carriage")!;
         var rest = blade.Position;
-        _host.Step(30);
+        Host.Step(30);
         Assert.Equal(rest, blade.Position);
 
         // a thrown stone does not set them going
@@ -652,23 +604,23 @@ public sealed class ChurchTests : IDisposable
         stone.Tag = "Stone";
         stone.AddComponent<SphereCollider>().Radius = 0.2f;
         stone.Transform.Position = new Vector3(25, 1, -4.5f);
-        _host.Step();
+        Host.Step();
         stone.Transform.Position = Find("PilaOn").Transform.Position;
-        _host.Step(2);
+        Host.Step(2);
         Assert.All(Saws(on), a => Assert.False(a.Enabled));
 
-        WalkInto("PilaOn");
+        Game.StepInto("PilaOn");
         Assert.All(Saws(on), a => Assert.True(a.Enabled));
-        _host.Step(20);
+        Host.Step(20);
         Assert.NotEqual(rest, blade.Position);
 
-        WalkInto("PilaOff");
+        Game.StepInto("PilaOff");
         Assert.All(Saws(on), a => Assert.False(a.Enabled));
         var held = blade.Position;
-        _host.Step(20);
+        Host.Step(20);
         Assert.Equal(held, blade.Position);
 
-        WalkInto("PilaOn"); // on the way out they start again: no memory of earlier entries
+        Game.StepInto("PilaOn"); // on the way out they start again: no memory of earlier entries
         Assert.All(Saws(on), a => Assert.True(a.Enabled));
     }
 }

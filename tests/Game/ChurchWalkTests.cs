@@ -6,55 +6,25 @@ namespace Morrowveil.Tests.Game;
 
 /// <summary>Walking through the furnished church: the player slides along the furniture as along walls and never sticks in it.</summary>
 [Collection("Game")]
-public sealed class ChurchWalkTests : IDisposable
+public sealed class ChurchWalkTests() : SceneTests(new SceneHarness(gameMode: 0)) // no nun to interrupt the walk
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-walk-" + Guid.NewGuid().ToString("N"));
-    private readonly Log _log = new() { Console = false };
-    private readonly HeadlessHost _host;
-    private FPSController _player = null!;
-
-    public ChurchWalkTests()
-    {
-        GameState.ResetForTests(_log);
-        ObjectsGL._Device = "desktop";
-        VariblesGlobal._GameMode = 0; // no nun to interrupt the walk
-        _host = new HeadlessHost(new RuntimeOptions { Assemblies = [GameModule.Assembly], Log = _log, App = new HeadlessApp(_folder, "English") });
-    }
-
-    public void Dispose()
-    {
-        GameState.ResetForTests();
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
-    }
-
-    private Runtime Rt => _host.Runtime;
-
-    private void Church()
-    {
-        _host.LoadScene("Game0");
-        _host.Step(3);
-        _player = Rt.Scene.FindObjectOfType<FPSController>()!;
-    }
+    private void Church() => Game.Load("Game0", 3);
 
     /// <summary>Stands the player at a floor point heading <paramref name="yaw"/>, holds W for the time given; returns where he went each frame.</summary>
     private List<Vector3> Walk(Vector3 from, float yaw, float seconds)
     {
-        var mover = _player.GetComponent<CharacterController>()!;
-        mover.Enabled = false;
-        _player.Transform.Position = from + new Vector3(0, 0.95f, 0);
-        mover.Enabled = true;
-        _player.bodyRotationX = yaw;
-        _player.Transform.Rotation = MathX.Euler(0, yaw, 0);
-        _host.Step(2);
-        var path = new List<Vector3> { _player.Transform.Position };
-        _host.Hold(Key.W);
+        Game.Place(from + new Vector3(0, 0.95f, 0));
+        Game.Face(yaw);
+        Host.Step(2);
+        var body = Game.Body;
+        var path = new List<Vector3> { body.Transform.Position };
+        Host.Hold(Key.W);
         for (int i = 0; i < (int)(seconds * 60); i++)
         {
-            _host.Step();
-            path.Add(_player.Transform.Position);
+            Host.Step();
+            path.Add(body.Transform.Position);
         }
-        _host.Release(Key.W);
+        Host.Release(Key.W);
         return path;
     }
 
@@ -94,7 +64,7 @@ public sealed class ChurchWalkTests : IDisposable
     {
         Rt.NewScene("Furniture");
         var o = Rt.Spawn(asset, Vector3.Zero);
-        _host.Step();
+        Host.Step();
         var solids = o.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).ToList();
         Assert.NotEmpty(solids);
         var drawn = o.GetComponentsInChildren<MeshRenderer>().Select(r => r.Bounds).Aggregate((a, b) => a.Encapsulate(b));

@@ -18,21 +18,12 @@ public sealed class DeathTests : ItemsTestBase
     private void Arena()
     {
         CanvasScene();
-        var floor = Rt.Create("Floor");
-        floor.IsStatic = true;
-        floor.Transform.Position = new Vector3(0, -0.1f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 0.2f, 40);
+        Game.Ground("Floor", new Vector3(40, 0.2f, 40));
         Rt.Create("SpawnPlayer").Transform.Position = SpawnAt;
         Rt.Create("SpawnKamen").Transform.Position = KamenAt;
         _player = Rt.Spawn("UI/FPSController");
         Move(_player, new Vector3(0, 1.1f, 0));
-        var zone = Rt.Create("DeadZone");
-        zone.Layer = Layers.IgnoreRaycast;
-        zone.Transform.Position = ZoneAt;
-        var box = zone.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(2, 2, 2);
-        _zone = zone.AddComponent<DeadZone>();
+        _zone = Game.Volume("DeadZone", ZoneAt, new Vector3(2, 2, 2)).AddComponent<DeadZone>();
         Host.Step();
     }
 

@@ -10,34 +10,8 @@ namespace Morrowveil.Tests.Game;
 /// player stands with his position 1 above it (the middle of his capsule), the enemies with theirs on it.
 /// </summary>
 [Collection("Game")]
-public sealed class EnemyTests : IDisposable
+public sealed class EnemyTests() : SceneTests(new SceneHarness(gameMode: 1))
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-enemy-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
-    private readonly Log _log = new() { Console = false };
-
-    public EnemyTests()
-    {
-        _host = new HeadlessHost(new RuntimeOptions
-        {
-            Assemblies = [GameModule.Assembly],
-            Log = _log,
-            App = new HeadlessApp(_folder),
-        });
-        GameState.ResetForTests(_log);
-        ObjectsGL._Device = "desktop";
-        VariblesGlobal._GameMode = 1;
-    }
-
-    public void Dispose()
-    {
-        GameState.ResetForTests();
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
-    }
-
-    private Runtime Rt => _host.Runtime;
-
     // ------------------------------------------------------------------ building the scenes
 
     private const float PlayerHeight = 1;
@@ -46,7 +20,7 @@ public sealed class EnemyTests : IDisposable
     private void Floor(string scene = "Test", float side = 80)
     {
         Rt.NewScene(scene);
-        Box("Floor", new Vector3(0, -0.25f, 0), new Vector3(side, 0.5f, side));
+        Game.Ground("Floor", new Vector3(side, 0.5f, side));
     }
 
     private GameObject Box(string name, Vector3 center, Vector3 size)
@@ -119,22 +93,14 @@ public sealed class EnemyTests : IDisposable
     /// <summary>Steps until the thrown potion is gone (it hit, or its 4 s ran out), at most 1 s.</summary>
     private void UntilGone(GameObject o)
     {
-        for (int i = 0; i < 60 && !o.IsRemoved && o.Scene != null; i++) _host.Step();
-    }
-
-    /// <summary>The game canvas that death screens go under.</summary>
-    private GameObject Canvas()
-    {
-        var canvas = Rt.Spawn("UI/Canvas");
-        VariblesGlobal._Canvas = canvas;
-        return canvas;
+        for (int i = 0; i < 60 && !o.IsRemoved && o.Scene != null; i++) Host.Step();
     }
 
     /// <summary>
     /// The first frames of an enemy: it starts and chooses a point (frame 1), sets off (frame 2) and
     /// watches for the first time (frame 3).
     /// </summary>
-    private void FirstWatch() => _host.Step(3);
+    private void FirstWatch() => Host.Step(3);
 
     private int Count(string name) => Rt.Scene.AllObjects().Count(o => o.Name == name && !o.IsRemoved);
 
@@ -157,7 +123,7 @@ public sealed class EnemyTests : IDisposable
         Bot(new Vector3(-20, 0, -20));
         var nun = SpawnNun(new Vector3(0, 0, 0));
         var skelet = SpawnSkelet(new Vector3(5, 0, 0));
-        _host.Step(2);
+        Host.Step(2);
 
         Assert.Equal(present, nun.GameObject.ActiveInHierarchy);
         Assert.Equal(present, !skelet.GameObject.IsRemoved);
@@ -181,7 +147,7 @@ public sealed class EnemyTests : IDisposable
         var skelet = SpawnSkelet(new Vector3(5, 0, 0));
         var nunAsset = Rt.Assets.LoadTemplate("Objects/NUN").GetComponent<NavMeshAgent>()!.Speed;
         var skeletAsset = Rt.Assets.LoadTemplate("Objects/Skelet").GetComponent<NavMeshAgent>()!.Speed;
-        _host.Step(2);
+        Host.Step(2);
         Assert.True(nun.GameObject.ActiveInHierarchy);
         Assert.Equal(nunAsset, nun._NavMeshAgent!.Speed);
         Assert.Equal(skeletAsset, skelet._NavMeshAgent!.Speed);
@@ -203,7 +169,7 @@ public sealed class EnemyTests : IDisposable
         if (!noticed)
         {
             Assert.Equal(0, nun._SeePlayerTimer);
-            _host.StepSeconds(1);
+            Host.StepSeconds(1);
             Assert.True(nun.Transform.Position.Z > 1, "she walks on to her point, away from him");
             Assert.False(VariblesGlobal._PlayerDead);
             return;
@@ -213,7 +179,7 @@ public sealed class EnemyTests : IDisposable
         Assert.Equal(player.Transform.Position, nun._PositionGo);
         Assert.Equal(1, nun.Transform.Children.Count(c => c.GameObject.Name == "SoundFemale"));
         // she turns round to him; once he is in her view this close, she takes him
-        _host.StepSeconds(2);
+        Host.StepSeconds(2);
         Assert.True(VariblesGlobal._PlayerDead);
         var toPlayer = player.Transform.Position - nun.Transform.Position;
         toPlayer = Vector3.Normalize(toPlayer with { Y = 0 });
@@ -273,15 +239,15 @@ public sealed class EnemyTests : IDisposable
         // he gets out of her notice (behind a panel): she still heads for wherever he goes while she remembers him
         VariblesGlobal._PlayerHide = true;
         player.Transform.Position = new Vector3(25, PlayerHeight, 25);
-        _host.Step(2);
+        Host.Step(2);
         Assert.Equal(player.Transform.Position, nun._PositionGo);
         // her memory runs down on every other frame only: 4 s of memory last about 8 s
-        _host.StepSeconds(5);
+        Host.StepSeconds(5);
         Assert.True(nun._SeePlayerTimer > 1, $"memory left after 5 s: {nun._SeePlayerTimer}");
-        _host.StepSeconds(3.5f);
+        Host.StepSeconds(3.5f);
         Assert.True(nun._SeePlayerTimer <= 0);
         player.Transform.Position = new Vector3(-25, PlayerHeight, 25);
-        _host.Step(2);
+        Host.Step(2);
         Assert.NotEqual(player.Transform.Position, nun._PositionGo);
         Assert.False(VariblesGlobal._PlayerDead);
     }
@@ -290,10 +256,10 @@ public sealed class EnemyTests : IDisposable
     private List<float> Appearances(string name, float seconds, HashSet<GameObject> seen)
     {
         var times = new List<float>();
-        int frames = (int)MathF.Ceiling(seconds / _host.FrameTime - 1e-4f);
+        int frames = (int)MathF.Ceiling(seconds / Host.FrameTime - 1e-4f);
         for (int i = 0; i < frames; i++)
         {
-            _host.Step();
+            Host.Step();
             foreach (var o in Rt.Scene.AllObjects())
                 if (o.Name == name && seen.Add(o)) times.Add(Rt.Time.Time);
         }
@@ -314,13 +280,13 @@ public sealed class EnemyTests : IDisposable
 
         nun._SeePlayerTimer = 0.1f;
         Assert.Single(Appearances("SoundFemale", 1, voices));
-        _host.StepSeconds(20);
+        Host.StepSeconds(20);
         nun._SeePlayerTimer = 0.1f;
         Assert.Empty(Appearances("SoundFemale", 1, voices));
-        _host.StepSeconds(28);
+        Host.StepSeconds(28);
         nun._SeePlayerTimer = 0.1f;
         Assert.Empty(Appearances("SoundFemale", 1, voices));
-        _host.StepSeconds(31);
+        Host.StepSeconds(31);
         nun._SeePlayerTimer = 0.1f;
         Assert.Single(Appearances("SoundFemale", 1, voices));
     }
@@ -346,7 +312,7 @@ public sealed class EnemyTests : IDisposable
         Assert.All(gaps, g => Assert.InRange(g, 39.9f, 89.1f));
 
         // while the game is paused no new cycle starts; the one under way still ends
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         VariblesGlobal._PauseGame = true;
         var paused = Appearances("SkeletSay", 200, seen);
         Assert.True(paused.Count <= 1);
@@ -367,7 +333,7 @@ public sealed class EnemyTests : IDisposable
         var nun = SpawnNun(Vector3.Zero);
         var torch = nun._Fakel!;
         VariblesGlobal._BookReadProgress = 55;
-        Canvas();
+        Game.Canvas();
         FirstWatch();
 
         Assert.True(VariblesGlobal._PlayerDead);
@@ -382,32 +348,32 @@ public sealed class EnemyTests : IDisposable
         Assert.Equal(2, nun._TimerState3);
         var standsAt = nun.Transform.Position;
 
-        _host.Step();
+        Host.Step();
         Assert.Equal(0, VariblesGlobal._BookReadProgress);
         Assert.True(nun._Animator!.GetBool("kill"));
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.Equal(1, camera._State);
         var toFace = Vector3.Normalize(camera._NuN - camera.Transform.Position);
         Assert.True(Vector3.Dot(camera.Transform.Forward, toFace) > 0.99f, "the camera looks at her face");
         Assert.False(nun._Animator.GetBool("walk"));
         // the kill takes two seconds, standing still, then she waits for the revival
-        _host.StepSeconds(1.35f);
+        Host.StepSeconds(1.35f);
         Assert.Equal(3, nun._State);
-        _host.StepSeconds(0.2f);
+        Host.StepSeconds(0.2f);
         Assert.Equal(4, nun._State);
-        _host.StepSeconds(3);
+        Host.StepSeconds(3);
         Assert.Equal(4, nun._State);
         Near(standsAt, nun.Transform.Position, 0.01f);
         Assert.False(torch.ActiveSelf);
 
         VariblesGlobal._PlayerDead = false;
-        _host.Step();
+        Host.Step();
         Assert.True(torch.ActiveSelf);
         Assert.Contains(points, p => Flat(p.Transform.Position, nun.Transform.Position) < 0.01f);
         Assert.True(nun.GameObject.ActiveInHierarchy);
         var revivedAt = nun.Transform.Position;
         player.Transform.Position = new Vector3(30, PlayerHeight, 30);
-        _host.StepSeconds(1);
+        Host.StepSeconds(1);
         Assert.True(Vector3.Distance(revivedAt, nun.Transform.Position) > 1, "she walks again");
     }
 
@@ -422,10 +388,10 @@ public sealed class EnemyTests : IDisposable
         var nun = SpawnNun(Vector3.Zero);
         FirstWatch();
         Assert.True(VariblesGlobal._PlayerDead);
-        _host.StepSeconds(2.5f);
+        Host.StepSeconds(2.5f);
 
         VariblesGlobal._PlayerDead = false;
-        _host.Step();
+        Host.Step();
         Assert.False(nun.GameObject.ActiveInHierarchy);
         Near(away.Transform.Position, nun.Transform.Position, 0.01f);
     }
@@ -441,12 +407,12 @@ public sealed class EnemyTests : IDisposable
         VariblesGlobal._KamenGive = true;
         VariblesGlobal._InventarKamen = 2;
         var skelet = SpawnSkelet(Vector3.Zero);
-        var canvas = Canvas();
+        var canvas = Game.Canvas();
         FirstWatch();
 
         Assert.True(VariblesGlobal._PlayerDead);
         Assert.Equal(3, skelet._State);
-        _host.Step();
+        Host.Step();
         Assert.Equal(4, skelet._State);
         // its death camera sits on it where its camera point is, held still until the fall
         var camera = skelet._CameraDead2!;
@@ -457,25 +423,25 @@ public sealed class EnemyTests : IDisposable
         Assert.Equal(0, skelet._SeePlayerTimer);
 
         Assert.Equal(0, Count("SkeletSword"));
-        _host.StepSeconds(0.55f);
+        Host.StepSeconds(0.55f);
         Assert.Equal(1, Count("SkeletSword"));
         Assert.Equal(0, Count("Krik"));
-        _host.StepSeconds(0.2f);
+        Host.StepSeconds(0.2f);
         Assert.Equal(1, Count("Krik"));
         // the camera falls to the left of its point, and blood covers the view
         Assert.False(camera.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Same(canvas.Transform, skelet._BloodCanvas!.Transform.Parent);
         var fallFrom = camera.Transform.Position;
         var left = -skelet._PosCameraDeath.Transform.Right;
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.True(camera.Transform.Position.Y < fallFrom.Y - 0.3f, "the camera drops");
         Assert.True(Vector3.Dot(camera.Transform.Position - fallFrom, left) > 0.05f, "to the point's left");
         Assert.Equal(0, Count("PanelDead"));
 
         // the stone stays with him until the death panel opens
-        _host.StepSeconds(3.5f);
+        Host.StepSeconds(3.5f);
         Assert.True(VariblesGlobal._KamenGive);
-        _host.StepSeconds(0.3f);
+        Host.StepSeconds(0.3f);
         Assert.False(VariblesGlobal._KamenGive);
         Assert.Equal(1, VariblesGlobal._InventarKamen);
         var panel = Rt.Scene.Find("PanelDead");
@@ -487,10 +453,10 @@ public sealed class EnemyTests : IDisposable
         Near(stonePlace.Transform.Position, stone!.Transform.Position, 0.001f);
 
         // it waits for the revival, then teleports to a patrol point and patrols again
-        _host.StepSeconds(3);
+        Host.StepSeconds(3);
         Assert.Equal(4, skelet._State);
         VariblesGlobal._PlayerDead = false;
-        _host.Step();
+        Host.Step();
         Assert.Equal(0, skelet._State);
         Assert.Contains(points, p => Flat(p.Transform.Position, skelet.Transform.Position) < 0.01f);
     }
@@ -507,24 +473,24 @@ public sealed class EnemyTests : IDisposable
         VariblesGlobal._KamenGive = true;
         VariblesGlobal._InventarKamen = 1;
         var skelet = SpawnSkelet(Vector3.Zero);
-        var canvas = Canvas();
+        var canvas = Game.Canvas();
         FirstWatch();
         Assert.True(VariblesGlobal._PlayerDead);
-        _host.Step();
+        Host.Step();
         float struck = Rt.Time.Time;
         var camera = skelet._CameraDead2!;
 
-        _host.StepSeconds(removedAfter);
+        Host.StepSeconds(removedAfter);
         ItemActions.Remove(skelet.GameObject); // a death zone, its spawner
-        _host.Step();
+        Host.Step();
         Assert.True(skelet.GameObject.IsRemoved);
         Assert.False(camera.IsRemoved); // the view stays on the death camera
         Assert.Equal(1, Count("PanelBlood"));
 
-        _host.StepSeconds(struck + 4.8f - Rt.Time.Time);
+        Host.StepSeconds(struck + 4.8f - Rt.Time.Time);
         Assert.Equal(0, Count("PanelDead"));
         Assert.True(VariblesGlobal._KamenGive);
-        _host.StepSeconds(0.4f);
+        Host.StepSeconds(0.4f);
         var panel = Rt.Scene.Find("PanelDead");
         Assert.NotNull(panel);
         Assert.Same(canvas.Transform, panel!.Transform.Parent);
@@ -533,7 +499,7 @@ public sealed class EnemyTests : IDisposable
         Assert.NotNull(Rt.Scene.Find("Kamen"));
         Assert.True(camera.IsRemoved);
         Assert.Equal(0, Count("PanelBlood"));
-        Assert.Equal(0, _log.ErrorCount);
+        Assert.Equal(0, Game.Log.ErrorCount);
     }
 
     // ------------------------------------------------------------------ protections and hiding
@@ -556,7 +522,7 @@ public sealed class EnemyTests : IDisposable
         var nun = SpawnNun(Vector3.Zero);
         var skelet = SpawnSkelet(new Vector3(0.9f, 0, 0));
         FirstWatch();
-        _host.StepSeconds(1);
+        Host.StepSeconds(1);
 
         Assert.Equal(0, nun._SeePlayerTimer);
         Assert.Equal(0, skelet._SeePlayerTimer);
@@ -576,16 +542,16 @@ public sealed class EnemyTests : IDisposable
         Assert.Equal(4, nun._SeePlayerTimer);
 
         VariblesGlobal._PlayerHide = true;
-        _host.StepSeconds(1);
+        Host.StepSeconds(1);
         Assert.InRange(nun._SeePlayerTimer, 3f, 3.8f);
 
         // the potion: the controller conceals him while its timer runs
         VariblesGlobal._PlayerHide = false;
         VariblesGlobal._TimerHide = 30;
-        _host.Step(2);
+        Host.Step(2);
         Assert.True(VariblesGlobal._PlayerHideZelie);
         Assert.Equal(0, nun._SeePlayerTimer);
-        _host.StepSeconds(1);
+        Host.StepSeconds(1);
         Assert.Equal(0, nun._SeePlayerTimer);
     }
 
@@ -604,27 +570,22 @@ public sealed class EnemyTests : IDisposable
 
         // a hiding place where the player runs to, as it stands when she looks next
         var spot = Around(distance, degrees);
-        var zone = Rt.Create("HideZone");
-        zone.Layer = Layers.IgnoreRaycast;
-        zone.Transform.Position = spot;
-        var box = zone.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(2, 3, 2);
+        var zone = Game.Volume("HideZone", spot, new Vector3(2, 3, 2));
         zone.AddComponent<G0_HideZone>();
-        _host.Step();
+        Host.Step();
 
         nun.Transform.Position = Vector3.Zero;
         nun.Transform.Rotation = Quaternion.Identity;
         player.Transform.Position = spot;
-        _host.Step();
+        Host.Step();
         Assert.Same(nun.GameObject, zone.GetComponent<G0_HideZone>()!._NUN);
         // she facing away and farther than 4: forgotten for good; else she has him again next frame
-        _host.Step(2);
+        Host.Step(2);
         if (caughtAgain) Assert.True(nun._SeePlayerTimer > 0);
         else
         {
             Assert.Equal(0, nun._SeePlayerTimer);
-            _host.StepSeconds(1);
+            Host.StepSeconds(1);
             Assert.Equal(0, nun._SeePlayerTimer);
         }
     }
@@ -637,18 +598,14 @@ public sealed class EnemyTests : IDisposable
         var player = Player(new Vector3(10, PlayerHeight, 10));
         Bot(new Vector3(0, 0, 30));
         var nun = SpawnNun(Vector3.Zero);
-        var zone = Rt.Create("HideZone");
-        zone.Layer = Layers.IgnoreRaycast;
-        var box = zone.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(2, 3, 2);
+        var zone = Game.Volume("HideZone", Vector3.Zero, new Vector3(2, 3, 2));
         zone.AddComponent<G0_HideZone>();
-        _host.Step(2);
+        Host.Step(2);
         player.Transform.Position = new Vector3(0, PlayerHeight, 0);
-        _host.Step(2);
+        Host.Step(2);
         Assert.False(nun.GameObject.ActiveInHierarchy);
         Assert.Null(zone.GetComponent<G0_HideZone>()!._NUN);
-        Assert.Equal(0, _log.ErrorCount);
+        Assert.Equal(0, Game.Log.ErrorCount);
     }
 
     // ------------------------------------------------------------------ stuns
@@ -661,7 +618,7 @@ public sealed class EnemyTests : IDisposable
         Bot(new Vector3(0, 0, -30));
         var nun = SpawnNun(Vector3.Zero);
         var torch = nun._Fakel!;
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
 
         var bomb = ThrowBomb(nun.GameObject);
         UntilGone(bomb);
@@ -675,20 +632,20 @@ public sealed class EnemyTests : IDisposable
 
         var stunnedAt = nun.Transform.Position;
         float stunStart = Rt.Time.Time;
-        _host.StepSeconds(20);
+        Host.StepSeconds(20);
         Assert.True(nun._Animator!.GetBool("bomb"));
         var second = ThrowBomb(nun.GameObject);
         UntilGone(second);
         Assert.True(second.IsRemoved && Rt.Time.Time < stunStart + 20.5f, "the second potion hit her too");
-        _host.StepSeconds(stunStart + 39.8f - Rt.Time.Time);
+        Host.StepSeconds(stunStart + 39.8f - Rt.Time.Time);
         Assert.Equal(7, nun._State);
         Assert.False(torch.ActiveSelf);
         Near(stunnedAt, nun.Transform.Position, 0.01f);
 
-        _host.StepSeconds(0.3f);
+        Host.StepSeconds(0.3f);
         Assert.True(torch.ActiveSelf);
         Assert.NotEqual(7, nun._State);
-        _host.StepSeconds(1);
+        Host.StepSeconds(1);
         Assert.True(Vector3.Distance(stunnedAt, nun.Transform.Position) > 0.5f, "she walks again");
     }
 
@@ -699,13 +656,13 @@ public sealed class EnemyTests : IDisposable
         var player = Player(new Vector3(30, PlayerHeight, 30));
         Bot(new Vector3(0, 0, -30));
         var nun = SpawnNun(Vector3.Zero);
-        _host.Step(3);
+        Host.Step(3);
         UntilGone(ThrowBomb(nun.GameObject));
-        _host.StepSeconds(5);
+        Host.StepSeconds(5);
         Assert.Equal(7, nun._State);
 
         nun._StatePublic = 5;
-        _host.Step();
+        Host.Step();
         Assert.Equal(2, nun._State);
         Assert.Equal(player.Transform.Position, nun._PositionGo);
         Assert.False(nun._Fakel!.ActiveSelf, "the torch burns again when the potion's time is up");
@@ -721,7 +678,7 @@ public sealed class EnemyTests : IDisposable
         Bot(new Vector3(0, 0, -30));
         VariblesGlobal._PlayerHide = true; // it does not go for him meanwhile
         var skelet = SpawnSkelet(Vector3.Zero);
-        _host.Step(3);
+        Host.Step(3);
 
         var bomb = ThrowBomb(skelet.GameObject);
         UntilGone(bomb);
@@ -729,7 +686,7 @@ public sealed class EnemyTests : IDisposable
         Assert.True(bomb.IsRemoved);
         Assert.Equal(1, Count("BreakZelieSound"));
         var stunnedAt = skelet.Transform.Position;
-        _host.StepSeconds(1);
+        Host.StepSeconds(1);
         Assert.True(skelet._Animator!.GetBool("bomb"));
         var toPlayer = Vector3.Normalize(player.Transform.Position - skelet.Transform.Position);
         Assert.True(EnemyTools.Angle(skelet.Transform.Forward, toPlayer) < 2, "it faces the player");
@@ -737,14 +694,14 @@ public sealed class EnemyTests : IDisposable
         if (playerComes)
         {
             player.Transform.Position = skelet.Transform.Position + new Vector3(2.5f, PlayerHeight, 0);
-            _host.Step();
+            Host.Step();
             Assert.Equal(0, skelet._State);
             return;
         }
-        _host.StepSeconds(8.8f);
+        Host.StepSeconds(8.8f);
         Assert.Equal(5, skelet._State);
         Near(stunnedAt, skelet.Transform.Position, 0.01f);
-        _host.StepSeconds(0.3f);
+        Host.StepSeconds(0.3f);
         Assert.NotEqual(5, skelet._State);
     }
 
@@ -756,19 +713,19 @@ public sealed class EnemyTests : IDisposable
         Bot(new Vector3(0, 0, -30));
         var nun = SpawnNun(Vector3.Zero);
         FirstWatch();
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         float memory = nun._SeePlayerTimer;
         VariblesGlobal._PauseGame = true;
-        _host.Step();
+        Host.Step();
         var frozenAt = nun.Transform.Position;
-        _host.StepSeconds(3);
+        Host.StepSeconds(3);
         Assert.False(nun._NavMeshAgent!.Enabled);
         Near(frozenAt, nun.Transform.Position, 0.001f);
         Assert.Equal(memory, nun._SeePlayerTimer);
         Assert.False(VariblesGlobal._PlayerDead);
 
         VariblesGlobal._PauseGame = false;
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.True(nun._NavMeshAgent.Enabled);
         Assert.True(Vector3.Distance(frozenAt, nun.Transform.Position) > 0.3f);
         Assert.True(Flat(player.Transform.Position, nun.Transform.Position) < Flat(player.Transform.Position, frozenAt));
@@ -779,12 +736,12 @@ public sealed class EnemyTests : IDisposable
     /// <summary>"Arena" with its player and nun; its skeletons are sent away so that they leave him to her.</summary>
     private (Nun Nun, GameObject Player) Arena()
     {
-        _host.LoadScene("Arena");
-        _host.Step(2);
+        Host.LoadScene("Arena");
+        Host.Step(2);
         foreach (var s in Rt.Scene.FindObjectsOfType<Skelet>()) ItemActions.Remove(s.GameObject);
         var nun = Rt.Scene.Find("NUN")!.GetComponent<Nun>()!;
         var player = Rt.Scene.FindObjectOfType<FPSController>()!.GameObject;
-        _host.Step();
+        Host.Step();
         return (nun, player);
     }
 
@@ -796,20 +753,20 @@ public sealed class EnemyTests : IDisposable
         nun._TeleporteT(player.Transform.Position with { Y = 0 } + new Vector3(0, 0, 9));
         nun.Transform.Rotation = MathX.Euler(0, 180, 0);
         nun._State = 1;
-        _host.Step(3);
+        Host.Step(3);
         Assert.Equal(4, nun._SeePlayerTimer, 1);
         Assert.Equal(1, Count("SoundFemale"));
 
         VariblesGlobal._InventarBomb = 1;
         VariblesGlobal._SelectWeapon = "Bomb";
-        _host.Tap(Key.R);
+        Host.Tap(Key.R);
         Assert.Equal(0, VariblesGlobal._InventarBomb);
-        for (int i = 0; i < 60 && nun._State != 7; i++) _host.Step();
+        for (int i = 0; i < 60 && nun._State != 7; i++) Host.Step();
         Assert.Equal(7, nun._State);
         Assert.False(nun._Fakel!.ActiveSelf);
         Assert.False(VariblesGlobal._PlayerDead);
         var stoppedAt = nun.Transform.Position;
-        _host.StepSeconds(10);
+        Host.StepSeconds(10);
         Near(stoppedAt, nun.Transform.Position, 0.01f);
         Assert.False(VariblesGlobal._PlayerDead);
     }
@@ -822,14 +779,14 @@ public sealed class EnemyTests : IDisposable
         nun._TeleporteT(start with { Y = 0 } + new Vector3(0, 0, 9));
         nun.Transform.Rotation = MathX.Euler(0, 180, 0);
         nun._State = 1;
-        for (int i = 0; i < 600 && !VariblesGlobal._PlayerDead; i++) _host.Step();
+        for (int i = 0; i < 600 && !VariblesGlobal._PlayerDead; i++) Host.Step();
         Assert.True(VariblesGlobal._PlayerDead, "she walks up to him and takes him");
         Assert.True(Flat(nun.Transform.Position, player.Transform.Position) <= 2.05f);
         Assert.NotNull(Rt.Scene.FindObjectOfType<CameraDead>());
 
         // revived, he is seen by her near a booth and slips into it
         VariblesGlobal._PlayerDead = false;
-        _host.Step(2);
+        Host.Step(2);
         var booth = Rt.Scene.Find("HideZoneBoothNW")!.Transform;
         var door = booth.Position + booth.Forward * 2.2f;
         // she comes from the side: the booth's wall stands between them once he is inside
@@ -838,14 +795,14 @@ public sealed class EnemyTests : IDisposable
         nun.Transform.Rotation = MathX.LookRotation((door - from) with { Y = 0 });
         player.Transform.Position = door with { Y = 0.95f };
         nun._State = 1;
-        _host.Step(3);
+        Host.Step(3);
         Assert.True(nun._SeePlayerTimer > 3, "she has seen him");
         player.Transform.Position = booth.Position with { Y = 0.95f };
-        _host.Step(2);
+        Host.Step(2);
         Assert.Equal(0, nun._SeePlayerTimer);
         // she goes on to where she saw him last, by the door, and may sense him there through the wall; but
         // she cannot walk into the booth, so she gives up the way to him and goes back to her rounds
-        _host.StepSeconds(5);
+        Host.StepSeconds(5);
         Assert.True(nun._SeePlayerTimer <= 0);
         Assert.Contains(Rt.Scene.FindGameObjectsWithTag("Bots"), p => p.Transform.Position == nun._PositionGo);
         Assert.True(Vector3.Distance(nun.Transform.Position, player.Transform.Position) > 4);
@@ -857,8 +814,8 @@ public sealed class EnemyTests : IDisposable
     /// <summary>"Game0" as the game starts it, on normal; the nun's teleport is held off.</summary>
     private (Nun Nun, GameObject Player) Church()
     {
-        _host.LoadScene("Game0");
-        _host.Step(3);
+        Host.LoadScene("Game0");
+        Host.Step(3);
         Rt.Scene.FindObjectOfType<LoadGame>()!._Game0_Timer1 = 1000;
         var nun = Rt.Scene.Find("NUN")!.GetComponent<Nun>()!;
         return (nun, Rt.Scene.FindObjectOfType<FPSController>()!.GameObject);
@@ -909,13 +866,13 @@ public sealed class EnemyTests : IDisposable
             nun._TeleporteT(from);
             nun.Transform.Rotation = MathX.LookRotation((player.Transform.Position - from) with { Y = 0 });
             nun._State = 1;
-            _host.Step(3);
+            Host.Step(3);
             if (nun._SeePlayerTimer > 3) break;
         }
         Assert.True(nun._SeePlayerTimer > 3, "she has seen him");
 
         player.Transform.Position = inside + new Vector3(0, 0.95f, 0);
-        _host.StepSeconds(8);
+        Host.StepSeconds(8);
         Assert.False(VariblesGlobal._PlayerDead, "she did not get him in his hiding place");
         Assert.True(Vector3.Distance(nun.Transform.Position, player.Transform.Position) > 2);
     }
@@ -949,7 +906,7 @@ public sealed class EnemyTests : IDisposable
             nun = Rt.Create("NUN");
             nun.Transform.Position = player + new Vector3(0, 0, -nunDistance);
         }
-        _host.Step();
+        Host.Step();
         _playerOfLevel = _level._Player!;
         // he has played the level's first frame (one frame's push down, with no floor here to stop it):
         // he stands where he was put from now on
@@ -975,7 +932,7 @@ public sealed class EnemyTests : IDisposable
         var nun = Church(nunDistance, points);
         var startedAt = nun.Transform.Position;
         _level._Game0_Timer1 = 0.01f;
-        _host.Step();
+        Host.Step();
 
         if (chosen < 0)
         {
@@ -998,16 +955,16 @@ public sealed class EnemyTests : IDisposable
     public void The_church_teleport_waits_its_interval_and_repeats_the_test_every_frame_once_expired()
     {
         var nun = Church(70, [45]);
-        _host.StepSeconds(59.8f);
+        Host.StepSeconds(59.8f);
         Assert.Equal(0, Count("SoundTeleport"));
 
         // the nun comes near: the timer is out, and she is moved the first frame she is 50 away again
         nun.Transform.Position = _playerOfLevel.Transform.Position + new Vector3(0, 0, -20);
-        _host.StepSeconds(1);
+        Host.StepSeconds(1);
         Assert.True(_level._Game0_Timer1 <= 0);
         Assert.Equal(0, Count("SoundTeleport"));
         nun.Transform.Position = _playerOfLevel.Transform.Position + new Vector3(0, 0, -51);
-        _host.Step();
+        Host.Step();
         Assert.Equal(1, Count("SoundTeleport"));
         Near(_level._Spawn[0].Transform.Position, nun.Transform.Position, 0.001f);
         Assert.Equal(60, _level._Game0_Timer1);
@@ -1019,12 +976,12 @@ public sealed class EnemyTests : IDisposable
         var nun = Church(70, [45]);
         _level._Game0_Timer1 = 10;
         Rt.Time.TimeScale = 0;
-        _host.StepSeconds(30);
+        Host.StepSeconds(30);
         Assert.Equal(10, _level._Game0_Timer1);
         Assert.Equal(0, Count("SoundTeleport"));
 
         _level._Game0_Timer1 = 0;
-        _host.Step();
+        Host.Step();
         Near(_level._Spawn[0].Transform.Position, nun.Transform.Position, 0.001f);
     }
 
@@ -1040,7 +997,7 @@ public sealed class EnemyTests : IDisposable
         if (scene != "Game0") _level._NameScene = scene;
         var startedAt = nun.Transform.Position;
         _level._Game0_Timer1 = 0;
-        _host.Step();
+        Host.Step();
         Assert.Equal(moved, Vector3.Distance(startedAt, nun.Transform.Position) > 1);
     }
 
@@ -1052,7 +1009,7 @@ public sealed class EnemyTests : IDisposable
     private (Nun Nun, GameObject Player) Summoning(float nunX, int cols, int interval)
     {
         Rt.NewScene("Game0");
-        Box("Floor", new Vector3(0, -0.25f, 0), new Vector3(130, 0.5f, 20));
+        Game.Ground("Floor", new Vector3(130, 0.5f, 20));
         var player = Player(new Vector3(-50, PlayerHeight, 0));
         Bot(new Vector3(50, 0, 5));
         var nun = SpawnNun(new Vector3(nunX, 0, 0));
@@ -1060,20 +1017,14 @@ public sealed class EnemyTests : IDisposable
         a.Transform.Position = new Vector3(-30, 0, 0);
         var b = Rt.Create("CallPoint2");
         b.Transform.Position = new Vector3(-20, 0, 5);
-        var trigger = Rt.Create("CallNun");
-        trigger.Layer = Layers.IgnoreRaycast;
-        trigger.Transform.Position = new Vector3(-45, 1.5f, 0);
-        var box = trigger.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(2, 3, 20);
-        _call = trigger.AddComponent<G0_CallNuN>();
+        _call = Game.Volume("CallNun", new Vector3(-45, 1.5f, 0), new Vector3(2, 3, 20)).AddComponent<G0_CallNuN>();
         _call._PointSpawn = a;
         _call._PointSpawn2 = b;
         _call._ColsCall = cols;
         _call._TimerInterval = interval;
         _call._NUN = nun.GameObject;
         VariblesGlobal._PlayerHide = true; // she is not to go for him here
-        _host.Step(2);
+        Host.Step(2);
         return (nun, player);
     }
 
@@ -1083,13 +1034,13 @@ public sealed class EnemyTests : IDisposable
         // she walks her rounds meanwhile; put her back where she was so that every pass sees the same distance
         var before = nun.Transform.Position;
         player.Transform.Position = new Vector3(-45, PlayerHeight, 0);
-        _host.Step();
+        Host.Step();
         bool summoned = Flat(nun.Transform.Position, new Vector3(-30, 0, 0)) < 0.05f;
         player.Transform.Position = new Vector3(-50, PlayerHeight, 0);
-        _host.Step();
+        Host.Step();
         if (!summoned) return false;
         nun._TeleporteT(before);
-        _host.Step();
+        Host.Step();
         return true;
     }
 
@@ -1101,7 +1052,7 @@ public sealed class EnemyTests : IDisposable
     {
         var (nun, player) = Summoning(-45 + distance, cols: 0, interval: 0);
         player.Transform.Position = new Vector3(-45, PlayerHeight, 0);
-        _host.Step();
+        Host.Step();
         Assert.Equal(summoned, Flat(nun.Transform.Position, new Vector3(-30, 0, 0)) < 0.05f);
         if (!summoned)
         {
@@ -1109,9 +1060,9 @@ public sealed class EnemyTests : IDisposable
             return;
         }
         Assert.Equal(-1, _call._ColsCall);
-        _host.Step();
+        Host.Step();
         Assert.Equal(new Vector3(-20, 0, 5), nun._PositionGo);
-        _host.StepSeconds(1.5f);
+        Host.StepSeconds(1.5f);
         Assert.True(Flat(nun.Transform.Position, new Vector3(-20, 0, 5)) < 9.5f, "she walks to the second point");
     }
 
@@ -1132,10 +1083,10 @@ public sealed class EnemyTests : IDisposable
     public void Two_passes_within_the_interval_summon_once()
     {
         var (nun, player) = Summoning(10, cols: 5, interval: 3);
-        _host.StepSeconds(3);
+        Host.StepSeconds(3);
         Assert.True(PassThrough(nun, player));
         Assert.False(PassThrough(nun, player));
-        _host.StepSeconds(3);
+        Host.StepSeconds(3);
         Assert.True(PassThrough(nun, player));
     }
 
@@ -1152,7 +1103,7 @@ public sealed class EnemyTests : IDisposable
         stone.Tag = "Stone";
         stone.AddComponent<SphereCollider>().Radius = 0.2f;
         stone.Transform.Position = new Vector3(-45, 1, 0);
-        _host.Step();
+        Host.Step();
         Assert.Equal(0, _call._ColsCall);
         Assert.True(Flat(nun.Transform.Position, new Vector3(-30, 0, 0)) > 1);
     }
@@ -1186,27 +1137,27 @@ public sealed class EnemyTests : IDisposable
         var points = ZoneWithPoints("Zona1");
         var o = Rt.Create(spawner);
         o.AddComponent((Component)Activator.CreateInstance(Rt.Types.Find(spawner)!)!);
-        _host.Step();
+        Host.Step();
         VariblesGlobal._KamenGive = true;
-        _host.StepSeconds(0.1f);
+        Host.StepSeconds(0.1f);
         Assert.Empty(Skeletons());
 
         // released in the frame in which 0.2 s have passed
         // (the spawner started in the first frame, at the time of one frame)
-        while (Skeletons().Count == 0 && Rt.Time.Time < 1) _host.Step();
-        Assert.InRange(Rt.Time.Time, 0.2f, 0.2f + 1.5f * _host.FrameTime);
+        while (Skeletons().Count == 0 && Rt.Time.Time < 1) Host.Step();
+        Assert.InRange(Rt.Time.Time, 0.2f, 0.2f + 1.5f * Host.FrameTime);
         var first = Skeletons();
         Assert.Equal(count, first.Count);
         AtPoints(first, points);
         Assert.All(first, s => Assert.Equal(Quaternion.Identity, s.Transform.Rotation));
 
         VariblesGlobal._KamenGive = false;
-        _host.Step();
+        Host.Step();
         Assert.Empty(Skeletons());
         Assert.All(first, s => Assert.True(s.IsRemoved || s.Scene == null));
 
         VariblesGlobal._KamenGive = true;
-        _host.Step();
+        Host.Step();
         var second = Skeletons();
         Assert.Equal(count, second.Count);
         Assert.DoesNotContain(second, first.Contains);
@@ -1221,15 +1172,15 @@ public sealed class EnemyTests : IDisposable
         var points = ZoneWithPoints("Zona3");
         var o = Rt.Create(spawner);
         o.AddComponent((Component)Activator.CreateInstance(Rt.Types.Find(spawner)!)!);
-        _host.Step();
+        Host.Step();
         var released = Skeletons();
         Assert.Equal(count, released.Count);
         AtPoints(released, points);
 
         VariblesGlobal._KamenGive = true;
-        _host.StepSeconds(1);
+        Host.StepSeconds(1);
         VariblesGlobal._KamenGive = false;
-        _host.StepSeconds(1);
+        Host.StepSeconds(1);
         Assert.Equal(count, Skeletons().Count);
     }
 
@@ -1241,7 +1192,7 @@ public sealed class EnemyTests : IDisposable
         Rt.Create("Z3").AddComponent<Z3AktivateKamen>();
         Rt.Create("Z2").AddComponent<Z2_ActivateKamen>();
         VariblesGlobal._KamenGive = true;
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.Empty(Skeletons());
     }
 }

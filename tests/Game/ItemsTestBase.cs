@@ -9,78 +9,24 @@ namespace Morrowveil.Tests.Game;
 /// and a save store of its own, and the moves of the item tests: clicking interface buttons with the
 /// mouse, finding toasts and counting spawned objects.
 /// </summary>
-public abstract class ItemsTestBase : IDisposable
+public abstract class ItemsTestBase() : SceneTests(new SceneHarness())
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-items-" + Guid.NewGuid().ToString("N"));
-    protected readonly HeadlessHost Host;
-    protected readonly Log Log = new() { Console = false };
-
-    protected ItemsTestBase()
-    {
-        Host = new HeadlessHost(new RuntimeOptions
-        {
-            Assemblies = [GameModule.Assembly],
-            Log = Log,
-            App = new HeadlessApp(_folder),
-        });
-        GameState.ResetForTests(Log);
-        ObjectsGL._Device = "desktop";
-        new GlobalText().Fill("", "English");
-        vorlaneAD.instance = null;
-        ResetBreakables();
-        Host.Runtime.Time.TimeScale = 1;
-    }
-
-    private static void ResetBreakables()
-    {
-        Door._State = Door1._State = Door2._State = Door3._State = Door4._State = Door5._State = Door6._State = 0;
-        G0_WallStone._State = 0;
-    }
-
-    public virtual void Dispose()
-    {
-        GameState.ResetForTests();
-        ResetBreakables();
-        vorlaneAD.instance = null;
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-        GC.SuppressFinalize(this);
-    }
-
-    protected Runtime Rt => Host.Runtime;
-
     /// <summary>An empty scene with the game canvas, as a level start leaves it.</summary>
     protected GameObject CanvasScene()
     {
         Rt.NewScene();
-        var canvas = Rt.Spawn("UI/Canvas");
-        VariblesGlobal._Canvas = canvas;
+        var canvas = Game.Canvas();
         Host.Step();
         return canvas;
     }
 
-    protected GameObject Find(string name) =>
-        Rt.Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no object {name} in the scene");
-
     /// <summary>Presses and releases the left mouse button over the centre of an interface object.</summary>
-    protected void Click(GameObject element)
-    {
-        var ui = element.GetComponent<UiComponent>() ?? throw new Xunit.Sdk.XunitException($"{element.Name} is not on a canvas");
-        Assert.True(element.ActiveInHierarchy, $"{element.Name} is hidden");
-        var at = ui.ScreenRect.Center;
-        var hit = Rt.Ui.RaycastAt(at);
-        Assert.True(hit != null && hit.Transform.IsChildOf(element.Transform), $"{hit?.Name ?? "nothing"} lies over {element.Name}");
-        Host.Input.MousePosition = at;
-        Host.Input.MouseHeld[0] = true;
-        Host.Step();
-        Host.Input.MouseHeld[0] = false;
-        Host.Step();
-    }
+    protected void Click(GameObject element) => Game.Click(element);
 
     protected void Click(string name) => Click(Find(name));
 
     /// <summary>The texts of the toasts on screen.</summary>
-    protected List<string> Toasts() =>
-        Rt.Scene.FindObjectsOfType<UIMessage>().Where(t => !t.GameObject.IsRemoved).Select(t => t._String).ToList();
+    protected List<string> Toasts() => Game.Toasts();
 
     /// <summary>Live objects of this name (spawned sounds, thrown stones, panels).</summary>
     protected int Count(string name) => Rt.Scene.AllObjects().Count(o => o.Name == name && o.ActiveInHierarchy);
@@ -90,8 +36,7 @@ public abstract class ItemsTestBase : IDisposable
     /// <summary>Loads the items' test course and runs its first frames (the level starts, the player lands).</summary>
     protected void Course()
     {
-        Host.LoadScene("ItemCourse");
-        Host.Step(3);
+        Game.Load("ItemCourse", 3);
     }
 
     protected GameObject Player => Find("FPSController");
@@ -110,13 +55,10 @@ public abstract class ItemsTestBase : IDisposable
     {
         var player = Player;
         var controller = player.GetComponent<FPSController>()!;
-        var mover = player.GetComponent<CharacterController>()!;
         var flat = point with { Y = 0 };
         var from = side ?? (flat.LengthSquared() > 1e-4f ? Vector3.Normalize(-flat) : -Vector3.UnitZ);
         var stand = flat + from * distance;
-        mover.Enabled = false;
-        player.Transform.Position = stand with { Y = 0 }; // the capsule's middle, 0.9 above the floor at -0.9
-        mover.Enabled = true;
+        Game.Place(stand with { Y = 0 }); // the capsule's middle, 0.9 above the floor at -0.9
         var eye = player.Transform.Position + new Vector3(0, 0.7f, 0);
         var look = point - eye;
         float yaw = MathF.Atan2(look.X, look.Z) * 180 / MathF.PI;
@@ -136,5 +78,5 @@ public abstract class ItemsTestBase : IDisposable
     protected void Use() => Host.Tap(Key.E);
 
     protected static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+        SceneHarness.AssertNear(expected, actual, tolerance);
 }

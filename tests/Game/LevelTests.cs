@@ -1,54 +1,21 @@
 using System.Numerics;
 using Morrowveil.Engine;
-using Morrowveil.Engine.Save;
 using Morrowveil.Game;
 
 namespace Morrowveil.Tests.Game;
 
 [Collection("Game")]
-public sealed class LevelTests : IDisposable
+public sealed class LevelTests() : SceneTests(new SceneHarness())
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-level-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
-    private readonly Log _log = new() { Console = false };
+    private GameObject Player => Game.Find("FPSController");
 
-    public LevelTests()
-    {
-        _host = new HeadlessHost(new RuntimeOptions
-        {
-            Assemblies = [GameModule.Assembly],
-            Log = _log,
-            App = new HeadlessApp(_folder),
-        });
-        GameState.ResetForTests(_log);
-        ObjectsGL._Device = "desktop";
-    }
-
-    public void Dispose()
-    {
-        GameState.ResetForTests();
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
-    }
-
-    private Runtime Rt => _host.Runtime;
-
-    private GameObject Player => Rt.Scene.Find("FPSController") ?? throw new Xunit.Sdk.XunitException("no player");
-
-    private Vector3 PositionOf(string name) =>
-        (Rt.Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no object {name} in {Rt.Scene.Name}")).Transform.Position;
+    private Vector3 PositionOf(string name) => Game.PositionOf(name);
 
     /// <summary>Loads a play scene and runs its first frame, in which the level starts.</summary>
-    private void Play(string scene)
-    {
-        _host.LoadScene(scene);
-        _host.Step();
-    }
+    private void Play(string scene) => Game.Load(scene);
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private int SavedInt(string key) => new SaveStore(SaveController.FilePath!, new SaveSettings()).Load(key, -99);
+        SceneHarness.AssertNear(expected, actual, tolerance);
 
     [Theory]
     [InlineData("desktop")]
@@ -72,8 +39,8 @@ public sealed class LevelTests : IDisposable
                 Assert.False(Player.Transform.Find("CameraR/Hands/" + model)!.GameObject.ActiveInHierarchy, model + " is in hand");
             Assert.DoesNotContain("Help", shown); // the crosshair's hint starts hidden
         };
-        _host.LoadScene("Game0");
-        _host.Step();
+        Host.LoadScene("Game0");
+        Host.Step();
         Assert.Equal("", drawn); // no behaviour waited to start
     }
 
@@ -113,9 +80,9 @@ public sealed class LevelTests : IDisposable
         Assert.True(Rt.Scene.Render.Fog);
         Assert.True(Rt.Input.CursorLocked);
         Assert.False(Rt.Input.CursorVisible);
-        Assert.Equal("#### SAVE DATA", _log.Recent.Last(l => l.StartsWith("####")));
-        Assert.Equal(1, SavedInt("_GameMode"));
-        Assert.Equal(0, _log.ErrorCount);
+        Assert.Equal("#### SAVE DATA", Game.Log.Recent.Last(l => l.StartsWith("####")));
+        Assert.Equal(1, SceneHarness.SavedInt("_GameMode"));
+        Assert.Equal(0, Game.Log.ErrorCount);
     }
 
     [Theory]
@@ -149,19 +116,9 @@ public sealed class LevelTests : IDisposable
         ObjectsGL._Device = "desktop";
         Play("Sklep");
         Assert.True(Rt.Input.CursorLocked);
-        _host.LoadScene("Demo");
+        Host.LoadScene("Demo");
         Assert.False(Rt.Input.CursorLocked);
         Assert.True(Rt.Input.CursorVisible);
-    }
-
-    /// <summary>Puts the player inside a travel point's volume and lets the physics notice it.</summary>
-    private void WalkInto(string travelPoint)
-    {
-        var controller = Player.GetComponent<CharacterController>()!;
-        controller.Enabled = false;
-        Player.Transform.Position = PositionOf(travelPoint);
-        controller.Enabled = true;
-        _host.Step(2);
     }
 
     [Theory]
@@ -174,17 +131,17 @@ public sealed class LevelTests : IDisposable
         VariblesGlobal._KamenGive = withStone; // picked up during this visit
         VariblesGlobal._InventarKamen = withStone ? 1 : 0;
 
-        WalkInto("LoadZoneGame0");
+        Game.StepInto("LoadZoneGame0");
         var panel = Rt.Scene.Find("PanelTeleport");
         Assert.NotNull(panel);
         Assert.Same(VariblesGlobal._Canvas!.Transform, panel.Transform.Parent);
         Assert.Equal($"SpawnZona{zone}", VariblesGlobal._NameSpawnNewScene);
         Assert.Equal($"Zona{zone}", Rt.Scene.Name); // the scene changes 0.3 s later
 
-        _host.StepSeconds(0.3f);
-        _host.Step();
+        Host.StepSeconds(0.3f);
+        Host.Step();
         Assert.Equal("Game0", Rt.Scene.Name);
-        _host.Step();
+        Host.Step();
 
         int expected = withStone ? 1 : 0;
         Assert.Equal(expected, zone switch
@@ -200,32 +157,29 @@ public sealed class LevelTests : IDisposable
         var at = Player.Transform.Position;
         AssertNear(new Vector3(arrival.X, 0, arrival.Z), new Vector3(at.X, 0, at.Z), 0.05f);
         Assert.InRange(at.Y, arrival.Y + 0.85f, arrival.Y + 1.55f);
-        Assert.Equal(expected, SavedInt($"_Zona{zone}KamenState"));
-        _host.Step(30); // the arrival point lies clear of the chapel's own travel point
+        Assert.Equal(expected, SceneHarness.SavedInt($"_Zona{zone}KamenState"));
+        Host.Step(30); // the arrival point lies clear of the chapel's own travel point
         Assert.Equal("Game0", Rt.Scene.Name);
         Assert.Null(Rt.Scene.Find("PanelTeleport"));
-        Assert.Equal(0, _log.ErrorCount);
+        Assert.Equal(0, Game.Log.ErrorCount);
     }
 
     [Fact]
     public void Walking_into_a_travel_point_twice_before_the_scene_changes_shows_two_panels_and_still_travels_once()
     {
         Play("Zona3");
-        WalkInto("LoadZoneGame0");
-        var controller = Player.GetComponent<CharacterController>()!;
-        controller.Enabled = false;
-        Player.Transform.Position = PositionOf("SpawnPlayer") + new Vector3(0, 1.5f, 0);
-        controller.Enabled = true;
-        _host.Step();
-        WalkInto("LoadZoneGame0");
+        Game.StepInto("LoadZoneGame0");
+        Game.Place(PositionOf("SpawnPlayer") + new Vector3(0, 1.5f, 0));
+        Host.Step();
+        Game.StepInto("LoadZoneGame0");
 
         Assert.Equal("Zona3", Rt.Scene.Name);
         Assert.Equal(2, Rt.Scene.FindObjectsOfType<RectTransform>().Count(r => r.GameObject.Name == "PanelTeleport" && !r.GameObject.IsRemoved));
-        _host.StepSeconds(0.3f);
-        _host.Step();
+        Host.StepSeconds(0.3f);
+        Host.Step();
         Assert.Equal("Game0", Rt.Scene.Name);
         Assert.Equal("SpawnZona3", VariblesGlobal._NameSpawnNewScene);
-        Assert.Equal(0, _log.ErrorCount);
+        Assert.Equal(0, Game.Log.ErrorCount);
     }
 
     [Fact]
@@ -236,7 +190,7 @@ public sealed class LevelTests : IDisposable
         stranger.Tag = "Skeleton";
         stranger.AddComponent<CharacterController>();
         stranger.Transform.Position = PositionOf("LoadZoneGame0");
-        _host.Step(30);
+        Host.Step(30);
 
         Assert.Null(Rt.Scene.Find("PanelTeleport"));
         Assert.Equal("Room", Rt.Scene.Name);
@@ -291,13 +245,13 @@ public sealed class LevelTests : IDisposable
         Play("Room");
         Rt.Time.TimeScale = 0; // the backpack is open
         var toast = Toast("Boards");
-        _host.Step();
+        Host.Step();
 
         Assert.Same(VariblesGlobal._Canvas!.Transform, toast.Transform.Parent);
         Assert.Equal("Boards", toast._Text!.Content);
-        _host.StepSeconds(4.9f);
+        Host.StepSeconds(4.9f);
         Assert.False(Gone(toast));
-        _host.StepSeconds(0.2f);
+        Host.StepSeconds(0.2f);
         Assert.True(Gone(toast));
         Assert.Null(Rt.Scene.Find("Message"));
     }
@@ -309,7 +263,7 @@ public sealed class LevelTests : IDisposable
     {
         Play("Room");
         var toast = Toast("Fake button", lifetime);
-        _host.Step();
+        Host.Step();
         Assert.True(Gone(toast));
     }
 
@@ -318,9 +272,9 @@ public sealed class LevelTests : IDisposable
     {
         Play("Room");
         var toast = Toast("Need an axe");
-        _host.Step();
+        Host.Step();
         toast._String = "Need a pickaxe";
-        _host.Step();
+        Host.Step();
         Assert.Equal("Need an axe", toast._Text!.Content);
     }
 
@@ -331,16 +285,16 @@ public sealed class LevelTests : IDisposable
         var first = Toast("Stone", 0.5f);
         var second = Toast("Rope");
         var third = Toast("Bones");
-        _host.Step();
+        Host.Step();
         Assert.Equal(new[] { 0, 1, 2 }, new[] { first.Row, second.Row, third.Row });
         var heights = new[] { first, second, third }.Select(t => t.GetComponent<RectTransform>()!.AnchoredPosition.Y).ToArray();
         float boxHeight = first.GetComponent<RectTransform>()!.SizeDelta.Y;
         Assert.True(heights[1] - heights[0] >= boxHeight && heights[2] - heights[1] >= boxHeight, string.Join(", ", heights));
 
-        _host.StepSeconds(0.6f);
+        Host.StepSeconds(0.6f);
         Assert.True(Gone(first));
         var fourth = Toast("Stone of Power");
-        _host.Step();
+        Host.Step();
         Assert.Equal(0, fourth.Row);
         Assert.Equal(heights[0], fourth.GetComponent<RectTransform>()!.AnchoredPosition.Y);
     }
@@ -352,9 +306,9 @@ public sealed class LevelTests : IDisposable
         Rt.Time.TimeScale = 0;
         var sound = Rt.Create("SoundInvetory").AddComponent<DestroyMe>();
         sound._TimerDestroy = 1;
-        _host.StepSeconds(0.9f);
+        Host.StepSeconds(0.9f);
         Assert.False(Gone(sound));
-        _host.StepSeconds(0.2f);
+        Host.StepSeconds(0.2f);
         Assert.True(Gone(sound));
     }
 }

@@ -11,38 +11,26 @@ namespace Morrowveil.Tests.Game;
 /// </summary>
 internal sealed class PlayerArena : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-player-" + Guid.NewGuid().ToString("N"));
+    private readonly SceneHarness _game;
 
     public PlayerArena(string device = "desktop", string groundName = "Floor", Vector3? spawn = null)
     {
-        Log = new Log { Console = false };
-        Host = new HeadlessHost(new RuntimeOptions
-        {
-            Assemblies = [GameModule.Assembly],
-            Log = Log,
-            App = new HeadlessApp(_folder),
-        });
-        GameState.ResetForTests(Log);
-        ObjectsGL._Device = device;
+        _game = new SceneHarness(device: device);
         Rt.NewScene("PlayerArena");
 
-        Ground = Rt.Create(groundName);
-        Ground.IsStatic = true;
-        Ground.Transform.Position = new Vector3(0, -0.1f, 0);
-        Ground.AddComponent<BoxCollider>().Size = new Vector3(400, 0.2f, 400);
+        Ground = _game.Ground(groundName, new Vector3(400, 0.2f, 400));
         Rt.Create("SpawnPlayer").Transform.Position = spawn ?? new Vector3(3, 0, -4);
 
-        Canvas = Rt.Spawn("UI/Canvas");
-        VariblesGlobal._Canvas = Canvas;
+        Canvas = _game.Canvas();
         Player = Rt.Spawn("UI/FPSController");
         Rt.Input.CursorLocked = device != "mobile"; // as a level start leaves it: the mouse looks
         Teleport(new Vector3(0, 0.95f, 0));
         Host.Step(10); // behaviours start, the player settles on the floor
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _game.Host;
     public Runtime Rt => Host.Runtime;
-    public Log Log { get; }
+    public Log Log => _game.Log;
     public GameObject Ground { get; }
     public GameObject Canvas { get; }
     public GameObject Player { get; }
@@ -55,21 +43,12 @@ internal sealed class PlayerArena : IDisposable
     public GameObject ThrowButton => Canvas.Transform.FindDeep("IcoButilka")!.GameObject;
     public GameObject Model(string name) => Player.Transform.Find("CameraR/Hands/" + name)!.GameObject;
 
-    public Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    public Vector3 Flat(Vector3 v) => SceneHarness.Flat(v);
 
-    public void Teleport(Vector3 position)
-    {
-        Mover.Enabled = false;
-        Player.Transform.Position = position;
-        Mover.Enabled = true;
-    }
+    public void Teleport(Vector3 position) => _game.Place(position);
 
     /// <summary>Turns the body to a heading at once (target and current rotation).</summary>
-    public void Face(float yawDegrees)
-    {
-        Controller.bodyRotationX = yawDegrees;
-        Player.Transform.Rotation = MathX.Euler(0, yawDegrees, 0);
-    }
+    public void Face(float yawDegrees) => _game.Face(yawDegrees);
 
     /// <summary>A box on layer "Life" carrying the click router and a handler that counts its clicks.</summary>
     public ClickCounter Interactable(string name, Vector3 center, Vector3 size)
@@ -110,11 +89,7 @@ internal sealed class PlayerArena : IDisposable
     public Vector2 ScreenCenterOf(string canvasChild) =>
         Canvas.Transform.FindDeep(canvasChild)!.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
 
-    public void Dispose()
-    {
-        GameState.ResetForTests();
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 }
 
 /// <summary>A click handler named like one of the router's table entries; counts its clicks.</summary>

@@ -11,7 +11,7 @@ namespace Morrowveil.Tests.Game;
 [Collection("Game")]
 public sealed class RoomGuardianTests : IDisposable
 {
-    private readonly Zone12Walker _w = new(gameMode: 2);
+    private readonly SceneHarness _w = new(gameMode: 2);
 
     public void Dispose() => _w.Dispose();
 
@@ -29,7 +29,7 @@ public sealed class RoomGuardianTests : IDisposable
     [Fact]
     public void No_rise_point_of_the_guardian_sees_the_foot_of_the_stair_nor_a_step_around_it()
     {
-        _w.Load("Room");
+        _w.Load("Room", 10);
         var spawn = _w.Find("SpawnPlayer").Transform.Position;
         var points = _w.Rt.Scene.FindGameObjectsWithTag("Bots");
         Assert.True(points.Length >= 8);

@@ -10,34 +10,9 @@ namespace Morrowveil.Tests.Game;
 /// travel point, so that nothing sends him straight back.
 /// </summary>
 [Collection("Game")]
-public sealed class RouteLinkTests : IDisposable
+public sealed class RouteLinkTests() : SceneTests(new SceneHarness())
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-links-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
-    private readonly Log _log = new() { Console = false };
-
-    public RouteLinkTests()
-    {
-        _host = new HeadlessHost(new RuntimeOptions
-        {
-            Assemblies = [GameModule.Assembly],
-            Log = _log,
-            App = new HeadlessApp(_folder),
-        });
-        GameState.ResetForTests(_log);
-        ObjectsGL._Device = "desktop";
-    }
-
-    public void Dispose()
-    {
-        GameState.ResetForTests();
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
-    }
-
-    private Runtime Rt => _host.Runtime;
-
-    private GameObject Player => Rt.Scene.Find("FPSController") ?? throw new Xunit.Sdk.XunitException("no player");
+    private GameObject Player => Game.Find("FPSController");
 
     public static TheoryData<string, string, string> Links() => new()
     {
@@ -61,20 +36,16 @@ public sealed class RouteLinkTests : IDisposable
     public void A_travel_point_brings_the_player_onto_the_floor_of_the_far_end_facing_into_it_and_clear_of_the_way_back(string from, string to, string arrival)
     {
         VariblesGlobal._GameMode = 0; // no enemies to meet on arrival
-        _host.LoadScene(from);
-        _host.Step();
+        Game.Load(from);
         var zone = Assert.Single(Rt.Scene.FindObjectsOfType<LoadZone>(), z => z._NameSceneLoad == to);
 
         // into the travel point's volume, as a walk would bring him
-        var controller = Player.GetComponent<CharacterController>()!;
-        controller.Enabled = false;
-        Player.Transform.Position = zone.GetComponent<Collider>()!.WorldBounds.Center;
-        controller.Enabled = true;
-        _host.StepSeconds(0.5f);
+        Game.Place(zone.GetComponent<Collider>()!.WorldBounds.Center);
+        Host.StepSeconds(0.5f);
         Assert.Equal(to, Rt.Scene.Name);
 
         // two seconds later he still stands where he arrived
-        _host.StepSeconds(2);
+        Host.StepSeconds(2);
         Assert.Equal(to, Rt.Scene.Name);
         var spawn = (Rt.Scene.Find(arrival) ?? throw new Xunit.Sdk.XunitException($"no {arrival} in {to}")).Transform.Position;
         var at = Player.Transform.Position;
@@ -96,6 +67,6 @@ public sealed class RouteLinkTests : IDisposable
             float gap = Vector3.Distance(Vector3.Clamp(at, box.Min, box.Max), at);
             Assert.True(gap > 1.5f, $"arriving at {arrival} of {to} he is {gap:0.0} from {travel.GameObject.Name}");
         }
-        Assert.Equal(0, _log.ErrorCount);
+        Assert.Equal(0, Game.Log.ErrorCount);
     }
 }

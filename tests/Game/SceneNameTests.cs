@@ -9,7 +9,7 @@ namespace Morrowveil.Tests.Game;
 [Collection("Game")]
 public sealed class SceneNameTests : IDisposable
 {
-    private readonly Zone12Walker _w = new(gameMode: 1);
+    private readonly SceneHarness _w = new(gameMode: 1);
 
     public void Dispose() => _w.Dispose();
 
@@ -24,7 +24,7 @@ public sealed class SceneNameTests : IDisposable
     public void No_scenery_shares_the_name_of_an_ingredient_lying_about(string scene)
     {
         var kinds = new[] { typeof(Morrowveil.Game.Wood), typeof(Stone), typeof(Rope), typeof(Bone), typeof(B1), typeof(B2), typeof(B3) };
-        _w.Load(scene);
+        _w.Load(scene, 10);
         var all = _w.Rt.Scene.AllObjects().ToList();
         var pickups = all.Where(o => o.Components.Any(c => kinds.Contains(c.GetType()))).ToList();
         var names = pickups.Select(o => o.Name).ToHashSet();

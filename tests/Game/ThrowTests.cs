@@ -125,13 +125,7 @@ public sealed class ThrowTests : ItemsTestBase
     public void A_thrown_stone_sets_off_a_trigger_it_flies_into()
     {
         Arena();
-        var plate = Rt.Create("Plate");
-        plate.Layer = Layers.IgnoreRaycast;
-        plate.Transform.Position = new Vector3(0, 0.5f, 5);
-        var box = plate.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(3, 3, 0.2f);
-        var seen = plate.AddComponent<TagProbe>();
+        var seen = Game.Volume("Plate", new Vector3(0, 0.5f, 5), new Vector3(3, 3, 0.2f)).AddComponent<TagProbe>();
         VariblesGlobal._SelectWeapon = "StoneDrop";
         Throw();
         Host.StepSeconds(0.5f);

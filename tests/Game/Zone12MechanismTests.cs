@@ -11,7 +11,7 @@ namespace Morrowveil.Tests.Game;
 [Collection("Game")]
 public sealed class Zone12MechanismTests
 {
-    private static GameObject[] Skeletons(Zone12Walker w) =>
+    private static GameObject[] Skeletons(SceneHarness w) =>
         w.Rt.Scene.FindObjectsOfType<Skelet>().Select(s => s.GameObject).Where(o => !o.IsRemoved).ToArray();
 
     private static Aabb Deck(Animator bridge) =>
@@ -20,8 +20,8 @@ public sealed class Zone12MechanismTests
     [Fact]
     public void The_button_stays_up_for_the_player_and_drops_both_bridges_for_a_stone_and_again_on_the_next_visit_and_at_every_press()
     {
-        using var w = new Zone12Walker();
-        w.Load("Zona2");
+        using var w = new SceneHarness(gameMode: 0);
+        w.Load("Zona2", 10);
         var bridges = w.Rt.Scene.FindObjectsOfType<G2_most>().Select(b => b.GetComponent<Animator>()!).ToArray();
         Assert.Equal(2, bridges.Length);
         Assert.All(bridges, b => Assert.False(b.Enabled));
@@ -66,7 +66,7 @@ public sealed class Zone12MechanismTests
         Assert.All(bridges, b => Assert.True(b.StateTime < 0.2f));
 
         // the next visit in the same run: the bridges come down again as the zone starts, with the sound
-        w.Load("Zona2");
+        w.Load("Zona2", 10);
         Assert.All(w.Rt.Scene.FindObjectsOfType<G2_most>(), b => Assert.True(b.GetComponent<Animator>()!.Enabled));
         Assert.Equal(1, w.Count("SoundButton"));
     }
@@ -74,10 +74,10 @@ public sealed class Zone12MechanismTests
     [Fact]
     public void A_gap_takes_a_board_at_every_use_and_says_so_without_one_a_boarded_gap_holds_and_an_open_one_drops_the_player_to_his_death()
     {
-        using var w = new Zone12Walker();
+        using var w = new SceneHarness(gameMode: 0);
         G2_button._State = 1;
         G2_doski._State0 = 1; // boarded on an earlier visit
-        w.Load("Zona2");
+        w.Load("Zona2", 10);
         w.Host.StepSeconds(4);
         var open = w.Find("Doski1").GetComponent<G2_doski>()!;
         Assert.True(open._BoxCollider!.IsTrigger);
@@ -128,12 +128,12 @@ public sealed class Zone12MechanismTests
     [InlineData("Zona2", 3)]
     public void Taking_the_stone_raises_the_zones_dead_at_its_patrol_points_and_they_can_walk_to_it(string scene, int count)
     {
-        using var w = new Zone12Walker(gameMode: 1);
+        using var w = new SceneHarness(gameMode: 1);
         // the way opened as the player opened it: the boarded passages broken, the bridges down, the gaps boarded
         for (int i = 1; i <= 5; i++) VariblesGlobal.__WallWoods[i] = false;
         G2_button._State = 1;
         G2_doski._State0 = G2_doski._State1 = G2_doski._State2 = 1;
-        w.Load(scene);
+        w.Load(scene, 10);
         w.Host.StepSeconds(4);
         Assert.Empty(Skeletons(w));
 
@@ -146,14 +146,14 @@ public sealed class Zone12MechanismTests
         var target = w.Find("SpawnKamen").Transform.Position;
         foreach (var p in points)
             Assert.True(w.Reachable(p, target), $"{scene}: the dead cannot walk from {p} to the stone");
-        Assert.All(risen, s => Assert.Contains(points, p => Zone12Walker.Flat(p - s.Transform.Position).Length() < 1.5f));
+        Assert.All(risen, s => Assert.Contains(points, p => SceneHarness.Flat(p - s.Transform.Position).Length() < 1.5f));
     }
 
     [Fact]
     public void The_guardian_of_the_secret_room_rises_as_the_room_starts_away_from_the_stair_and_can_reach_the_book()
     {
-        using var w = new Zone12Walker(gameMode: 1);
-        w.Load("Room");
+        using var w = new SceneHarness(gameMode: 1);
+        w.Load("Room", 10);
         var risen = Skeletons(w);
         Assert.Single(risen);
         Assert.True(Vector3.Distance(risen[0].Transform.Position, w.Find("SpawnPlayer").Transform.Position) > 5);

@@ -41,8 +41,8 @@ public sealed class Zone12SceneTests
     [InlineData("Room", "SpawnRoom")]
     public void Each_scene_holds_its_start_its_way_out_its_patrol_points_and_its_grounds_on_a_floor_and_on_the_mesh(string name, string arrival)
     {
-        using var w = new Zone12Walker();
-        w.Load(name);
+        using var w = new SceneHarness(gameMode: 0);
+        w.Load(name, 10);
         var scene = w.Rt.Scene;
         Assert.Single(scene.FindObjectsOfType<LoadGame>());
         var spawn = w.Find("SpawnPlayer").Transform.Position;
@@ -55,7 +55,7 @@ public sealed class Zone12SceneTests
         Assert.True(points.Length >= 8, $"{name}: {points.Length} patrol points");
         foreach (var p in points.Select(p => p.Transform.Position).Append(spawn))
         {
-            Assert.True(w.Rt.Navigation.SamplePosition(p, out var on, 0.6f) && Zone12Walker.Flat(on - p).Length() < 0.3f, $"{name}: {p} is off the mesh");
+            Assert.True(w.Rt.Navigation.SamplePosition(p, out var on, 0.6f) && SceneHarness.Flat(on - p).Length() < 0.3f, $"{name}: {p} is off the mesh");
             Assert.True(w.Rt.Physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, out var floor, 1.5f, Layers.DefaultMask, QueryTriggers.Ignore), $"{name}: no floor under {p}");
             Assert.InRange(floor.Point.Y, p.Y - 0.1f, p.Y + 0.1f);
         }
@@ -97,7 +97,7 @@ public sealed class Zone12SceneTests
     [Fact]
     public void Over_all_play_scenes_every_index_fits_its_array_is_used_once_and_the_counts_of_the_route_add_up()
     {
-        using var w = new Zone12Walker();
+        using var w = new SceneHarness(gameMode: 0);
         var all = new List<(string Kind, int Index, string Name, string Scene)>();
         foreach (var name in PlayScenes)
         {

@@ -13,15 +13,7 @@ namespace Morrowveil.Tests.Game;
 public sealed class Zone34RouteTests : ZonePlay
 {
     /// <summary>Waits until <paramref name="ready"/> holds, at most <paramref name="seconds"/>.</summary>
-    private void WaitFor(Func<bool> ready, float seconds, string what)
-    {
-        for (int f = 0; f < seconds * 60; f++)
-        {
-            if (ready()) return;
-            Host.Step();
-        }
-        throw new Xunit.Sdk.XunitException($"waited {seconds} s in vain for {what}");
-    }
+    private void WaitFor(Func<bool> ready, float seconds, string what) => Game.WaitFor(ready, seconds, what);
 
     /// <summary>Waits until a moving blade has just left the player's line: it is going away from it, less than 0.8 m past the clearance.</summary>
     private void WaitForGap(Transform blade, Animator swing, float clearance, string what)

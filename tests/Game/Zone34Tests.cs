@@ -10,53 +10,18 @@ namespace Morrowveil.Tests.Game;
 /// loading a zone, walking the player on the navigation mesh with the controller, looking at things and
 /// using them, and the traps' parts.
 /// </summary>
-public abstract class ZonePlay : IDisposable
+public abstract class ZonePlay(int seed = 1) : SceneTests(new SceneHarness(seed: seed))
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-zone-" + Guid.NewGuid().ToString("N"));
-    protected readonly HeadlessHost Host;
-    protected readonly Log Log = new() { Console = false };
-
-    protected ZonePlay(int seed = 1)
-    {
-        Host = new HeadlessHost(new RuntimeOptions
-        {
-            Assemblies = [GameModule.Assembly],
-            Log = Log,
-            App = new HeadlessApp(_folder, "English"),
-            Seed = seed,
-        });
-        GameState.ResetForTests(Log);
-        PuzzleStates.ResetAll();
-        ObjectsGL._Device = "desktop";
-        new GlobalText().Fill("", "English");
-        vorlaneAD.instance = null;
-    }
-
-    public virtual void Dispose()
-    {
-        GameState.ResetForTests();
-        PuzzleStates.ResetAll();
-        vorlaneAD.instance = null;
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-        GC.SuppressFinalize(this);
-    }
-
-    protected Runtime Rt => Host.Runtime;
-
     /// <summary>Loads a zone and runs its first frame, in which the level starts.</summary>
     protected void Play(string scene, int gameMode = 1)
     {
         VariblesGlobal._GameMode = gameMode;
-        Host.LoadScene(scene);
-        Host.Step();
+        Game.Load(scene);
     }
 
-    protected GameObject Find(string name) =>
-        Rt.Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no object {name} in {Rt.Scene.Name}");
-
-    protected FPSController Controller => Rt.Scene.FindObjectOfType<FPSController>()!;
-    protected GameObject PlayerBody => Controller.GameObject;
-    protected Vector3 Feet => PlayerBody.Transform.Position - new Vector3(0, 0.9f, 0);
+    protected FPSController Controller => Game.Player;
+    protected GameObject PlayerBody => Game.Body;
+    protected Vector3 Feet => Game.Feet;
 
     /// <summary>Takes the zone's skeletons out, for tests of the traps alone.</summary>
     protected void RemoveSkeletons()
@@ -68,96 +33,41 @@ public abstract class ZonePlay : IDisposable
     /// <summary>Puts the player's feet at a point, facing a heading (degrees about +y, 0 = north).</summary>
     protected void Teleport(Vector3 feet, float yaw = 0)
     {
-        var mover = PlayerBody.GetComponent<CharacterController>()!;
-        mover.Enabled = false;
-        PlayerBody.Transform.Position = feet + new Vector3(0, 0.95f, 0);
-        mover.Enabled = true;
+        Game.Place(feet + new Vector3(0, 0.95f, 0));
         Face(yaw);
         Host.Step(3);
     }
 
     protected void Face(float yaw)
     {
-        Controller.bodyRotationX = yaw;
+        Game.Face(yaw);
         Controller.camRotationY = 0;
-        PlayerBody.Transform.Rotation = MathX.Euler(0, yaw, 0);
     }
 
-    protected static float YawTo(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * MathX.Rad2Deg;
+    protected static float YawTo(Vector3 from, Vector3 to) => SceneHarness.YawTo(from, to);
 
     /// <summary>Turns the eyes onto a point and waits for the turn to settle.</summary>
-    protected void LookAt(Vector3 point)
-    {
-        var eye = Controller.cameraR!.Position;
-        var look = point - eye;
-        Controller.bodyRotationX = MathF.Atan2(look.X, look.Z) * MathX.Rad2Deg;
-        Controller.camRotationY = MathF.Asin(look.Y / look.Length()) * MathX.Rad2Deg;
-        Host.Step(30);
-    }
+    protected void LookAt(Vector3 point) => Game.LookAt(point);
 
     /// <summary>Looks at a thing within reach and presses E, as the player does.</summary>
-    protected void Use(GameObject thing)
-    {
-        var collider = thing.GetComponent<Collider>() ?? throw new Xunit.Sdk.XunitException(
-            $"{thing.Name} has no collider: {string.Join(", ", thing.Components.Select(c => c.GetType().Name))} under {thing.Transform.Parent?.Name}");
-        var b = collider.WorldBounds;
-        LookAt((b.Min + b.Max) / 2);
-        Assert.True(VariblesGlobal._AccessClick, $"the hand does not light up at {thing.Name} from {Feet}");
-        Host.Tap(Key.E);
-        Host.Step();
-    }
+    protected void Use(GameObject thing) => Game.Press(thing);
 
     /// <summary>
     /// Walks the player with W held along the navigation mesh's path to <paramref name="target"/>, turning
     /// towards each corner; stops there, or as soon as <paramref name="until"/> holds. The player must
     /// stay alive on the way.
     /// </summary>
-    protected void WalkTo(Vector3 target, Func<bool>? until = null, float seconds = 40)
-    {
-        var path = new NavMeshPath();
-        Assert.True(Rt.Navigation.CalculatePath(Feet, target, path) && path.Status == NavMeshPathStatus.Complete,
-            $"no way on the walkable floor from {Feet} to {target} in {Rt.Scene.Name} ({path.Status})");
-        var corners = path.Corners.ToArray();
-        int next = 1;
-        Host.Hold(Key.W);
-        try
-        {
-            for (int f = 0; f < seconds * 60; f++)
-            {
-                var flat = Feet with { Y = 0 };
-                while (next < corners.Length && Vector3.Distance(flat, corners[next] with { Y = 0 }) < 0.3f) next++;
-                if (next >= corners.Length || (until?.Invoke() ?? false)) return;
-                Controller.bodyRotationX = YawTo(flat, corners[next]);
-                Controller.camRotationY = 0;
-                Host.Step();
-                Assert.False(VariblesGlobal._PlayerDead, $"the player died at {Feet} on his way to {target}");
-                if (Rt.Scene.Name == "Game0") return;
-            }
-            throw new Xunit.Sdk.XunitException($"the player did not reach {target} from {Feet}");
-        }
-        finally
-        {
-            Host.Release(Key.W);
-        }
-    }
+    protected void WalkTo(Vector3 target, Func<bool>? until = null, float seconds = 40) =>
+        Game.WalkTo(target, 0.3f, seconds, until, SceneHarness.OnDeath.Fail);
 
     /// <summary>Presses and releases the left mouse button over the centre of an interface object.</summary>
-    protected void Click(GameObject element)
-    {
-        var ui = element.GetComponent<UiComponent>()!;
-        Host.Input.MousePosition = ui.ScreenRect.Center;
-        Host.Input.MouseHeld[0] = true;
-        Host.Step();
-        Host.Input.MouseHeld[0] = false;
-        Host.Step();
-    }
+    protected void Click(GameObject element) => Game.Click(element);
 
     /// <summary>The texts of the toasts on screen.</summary>
-    protected List<string> Toasts() =>
-        Rt.Scene.FindObjectsOfType<UIMessage>().Where(t => !t.GameObject.IsRemoved).Select(t => t._String).ToList();
+    protected List<string> Toasts() => Game.Toasts();
 
     /// <summary>Live objects of this name (spawned sounds, arrows).</summary>
-    protected int Count(string name) => Rt.Scene.AllObjects().Count(o => o.Name == name && o.ActiveInHierarchy && !o.IsRemoved);
+    protected int Count(string name) => Game.Count(name);
 }
 
 /// <summary>The traps and mechanisms of the hall of axes and the mill, in their scenes with the real player.</summary>
