@@ -129,7 +129,7 @@ public sealed partial class Autopilot
         if (dead && !_wasDead)
         {
             Deaths++;
-            Say($"died (death {Deaths}){DeathCause()}");
+            Say($"died (death {Deaths}){DeathCause()} at {Show(PlayerPosition)}");
             // a spare thing that cost a life is left where it lies
             if (CurrentGoal is { Optional: true } risky && _recovering == null)
             {
