@@ -333,7 +333,14 @@ public sealed partial class Autopilot
     {
         // a scene just loaded wakes its objects in its first frames (the player, a zone's stone): look only then
         if (_sinceScene < SettleSeconds) return;
-        while (_goal < Goals.Count && Met(Goals[_goal])) _goal++;
+        while (_goal < Goals.Count && Met(Goals[_goal]))
+        {
+            // a thing taken just before a reflex broke the goal off (a potion drunk): the goal was reached
+            var met = Goals[_goal];
+            if (ReferenceEquals(met, _lastGoal) && met.Kind == AutopilotRoute.GoalKind.Take && !_abandoned.Contains(met) && _doneOnce.Add(met))
+                Say(met.ToString());
+            _goal++;
+        }
         if (_goal >= Goals.Count)
         {
             // the leg is done: its last goal should have left the scene
