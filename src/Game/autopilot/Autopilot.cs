@@ -29,6 +29,8 @@ public sealed partial class Autopilot
     /// <summary>Things to take that the autopilot has seen in their scene (one missing from the start is a fault of the scene, not a thing taken).</summary>
     private readonly HashSet<string> _seen = new();
     private bool _wasDead;
+    /// <summary>Deaths by scene.</summary>
+    private readonly Dictionary<string, int> _deathsIn = new();
     private float _goalClock;
     private float _idleInScene;
     private float _sinceScene;
@@ -129,6 +131,7 @@ public sealed partial class Autopilot
         if (dead && !_wasDead)
         {
             Deaths++;
+            _deathsIn[_scene] = _deathsIn.GetValueOrDefault(_scene) + 1;
             Say($"died (death {Deaths}){DeathCause()} at {Show(PlayerPosition)}");
             // a spare thing that cost a life is left where it lies
             if (CurrentGoal is { Optional: true } risky && _recovering == null)
@@ -368,7 +371,9 @@ public sealed partial class Autopilot
             AutopilotRoute.GoalKind.Craft => CraftGoal(g),
             AutopilotRoute.GoalKind.Hold => HoldGoal(g.Subject),
             AutopilotRoute.GoalKind.Throw => ThrowGoal(g.Subject),
-            AutopilotRoute.GoalKind.Wait => Idle(g.Seconds),
+            // after each death in a scene a wait lasts a little longer: a route walked again exactly as before
+            // meets a moving trap at the very same moment it killed the player
+            AutopilotRoute.GoalKind.Wait => Idle(g.Seconds + 0.7f * (_deathsIn.GetValueOrDefault(_scene) % 5)),
             AutopilotRoute.GoalKind.Read => ReadGoal(g.Subject),
             AutopilotRoute.GoalKind.Reward => RewardGoal(g.Times),
             _ => throw new InvalidOperationException(g.Kind.ToString()),
