@@ -109,6 +109,20 @@ public class AnimationAudioTests
     }
 
     [Fact]
+    public void Jumping_to_the_end_puts_the_last_pose_on_at_once_calls_no_event_and_holds_it()
+    {
+        var host = Host();
+        var clip = Slide(loop: false, length: 2f).Event(0f, "_Tick").Event(1f, "_Tick").Event(2f, "_End");
+        var (o, a) = Animated(host, ("open", clip, null));
+        a.JumpToEnd();
+        Assert.Equal(new Vector3(1, 0, 0), o.Transform.LocalPosition);
+        Assert.True(a.StateFinished);
+        host.Step(30);
+        Assert.Equal(new Vector3(1, 0, 0), o.Transform.LocalPosition);
+        Assert.Empty(o.GetComponent<EventRecorder>()!.Calls);
+    }
+
+    [Fact]
     public void Animator_plays_the_first_state_whose_booleans_hold_else_the_default()
     {
         var host = Host();

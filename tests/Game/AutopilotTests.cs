@@ -84,20 +84,71 @@ public sealed class AutopilotTests : IDisposable
         Assert.Equal(0, pilot.Deaths);
     }
 
-    /// <summary>The whole game from the consent screen to the finale; a few minutes each (see README).</summary>
-    [Theory]
-    [Trait("Category", "Playthrough")]
-    [InlineData("easy")]
-    [InlineData("normal")]
-    public void The_autopilot_plays_the_whole_game_to_the_finale(string difficulty)
+    /// <summary>Plays from <paramref name="scene"/> (the route taken up there, as with --scene) until the autopilot is done or the game time runs out.</summary>
+    private static Autopilot PlayFrom(HeadlessHost host, string scene, AutopilotRoute route, string difficulty, string? stopAt, float seconds)
     {
-        var pilot = Play(difficulty, stopAt: null, seconds: 3600);
+        var rt = host.Runtime;
+        var pilot = new Autopilot(rt, route, difficulty) { StopAt = stopAt };
+        rt.LoadSceneNow(scene);
+        float dt = host.FrameTime;
+        while (!pilot.Done && pilot.GameTime < seconds)
+            rt.Step(dt, pilot.NextFrame(dt));
+        return pilot;
+    }
 
-        Assert.True(pilot.Finished, pilot.Summary + "\n" + string.Join("\n", pilot.Lines));
-        Reached(pilot, "Zona1     take Kamen", "Zona2     take Kamen", "Zona3     take Kamen", "Zona4     take Kamen", "use PodiumKamen3",
-                "Room      take Book", "Room      take KeyMain", "Sklep     step Trigger8", "Sklep     use KeyProem", "Finish    reached Finish");
-        Assert.Equal("Finish", Rt.Scene.Name);
-        Assert.Equal(pilot.Deaths, pilot.Lines.Count(l => l.Contains("died (death")));
+    /// <summary>A host like this class's own, with its random numbers seeded.</summary>
+    private HeadlessHost Seeded(int seed)
+    {
+        var host = new HeadlessHost(new RuntimeOptions
+        {
+            Seed = seed,
+            Assemblies = [GameModule.Assembly],
+            Log = _log,
+            App = new HeadlessApp(_folder, "English"),
+        });
+        GameModule.Configure(host.Runtime, "desktop");
+        return host;
+    }
+
+    private static AutopilotRoute RouteOf(string yaml)
+    {
+        var stream = new YamlDotNet.RepresentationModel.YamlStream();
+        stream.Load(new StringReader(yaml));
+        var root = (YamlDotNet.RepresentationModel.YamlMappingNode)stream.Documents[0].RootNode;
+        return AutopilotRoute.Read(root.Children[new YamlDotNet.RepresentationModel.YamlScalarNode("route")], "Route.yaml");
+    }
+
+    /// <summary>
+    /// On hard one sight of the guardian is death: the autopilot waits in cover while it would be seen,
+    /// and hides under concealment potions when the skeleton hunts it, as a player would.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void On_hard_the_autopilot_takes_the_book_and_the_key_past_the_guardian_of_the_secret_room(int seed)
+    {
+        var host = Seeded(seed);
+        VariblesGlobal._GameMode = 2;
+        VariblesGlobal._InventarSuper = 2;
+        var pilot = PlayFrom(host, "Room", AutopilotRoute.Load(host.Runtime.Assets), "hard", stopAt: "Game0", seconds: 120);
+
+        Assert.True(pilot.Stopped, string.Join("\n", pilot.Lines));
+        Reached(pilot, "Room      take Book", "Room      take KeyMain", "Room      enter LoadZoneGame0");
+        Assert.Equal(0, pilot.Deaths);
+        Assert.Equal((1, 1), (VariblesGlobal._InventarBook, VariblesGlobal._InventarKey));
+    }
+
+    [Fact]
+    public void The_autopilot_takes_the_reward_offer_watching_each_advertisement_to_its_end_and_only_on_the_difficulties_a_goal_is_for()
+    {
+        var route = RouteOf("route:\n  difficulty: {easy: OptionEasy}\n  dismiss: [HouseAdCard/Close]\n  legs:\n    - scene: Game0\n      goals: [{reward: 2}, {reward: 3, on: [hard]}, {wait: 1}]\n");
+        VariblesGlobal._GameMode = 0;
+        var pilot = PlayFrom(_host, "Game0", route, "easy", stopAt: null, seconds: 120);
+
+        Reached(pilot, "Game0     reward 2", "Game0     wait 1 s");
+        Assert.DoesNotContain(pilot.Lines, l => l.Contains("reward 3", StringComparison.Ordinal) || l.Contains("no advertisement", StringComparison.Ordinal));
+        Assert.Equal((2, 2, 2), (VariblesGlobal._InventarB1, VariblesGlobal._InventarB2, VariblesGlobal._InventarB3));
     }
 
     [Theory]
@@ -105,6 +156,8 @@ public sealed class AutopilotTests : IDisposable
     [InlineData("route:\n  legs:\n    - scene: Game0\n      goals: [{craft: [Wood]}]\n", "Route.yaml:4: craft takes two or three items and 'makes'")]
     [InlineData("route:\n  legs:\n    - scene: ../x\n", "Route.yaml:3: a leg needs a scene name")]
     [InlineData("route:\n  dismiss: [A]\n", "Route.yaml:2: the route has no legs")]
+    [InlineData("route:\n  legs:\n    - scene: Game0\n      goals: [{reward: some}]\n", "Route.yaml:4: reward takes a number of times")]
+    [InlineData("route:\n  legs:\n    - scene: Room\n      evade: true\n", "Route.yaml:4: expected a list")]
     public void A_faulty_route_is_refused_with_its_file_and_line(string yaml, string message)
     {
         var stream = new YamlDotNet.RepresentationModel.YamlStream();

@@ -154,7 +154,8 @@ public sealed class ChurchTests() : SceneTests(new SceneHarness())
             Assert.True(o.Components.Any(c => c.GetType().Name == type), $"{o.Name}: ObjectA names {type}, which it does not carry");
         }
 
-        foreach (var trigger in all.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.IsTrigger))
+        // (but the dark inside a hiding place, which stops the nun's glance on purpose)
+        foreach (var trigger in all.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.IsTrigger && !c.GameObject.Name.StartsWith("HideDark", StringComparison.Ordinal)))
             Assert.True(trigger.GameObject.Layer == Layers.IgnoreRaycast, $"{trigger.GameObject.Name} is a volume off Ignore Raycast");
 
         // every saw blade carries its death zone
@@ -403,7 +404,7 @@ public sealed class ChurchTests() : SceneTests(new SceneHarness())
     }
 
     [Fact]
-    public void Back_in_the_church_in_the_same_run_the_statue_stands_and_the_wall_opens_at_once_without_the_lines()
+    public void Back_in_the_church_in_the_same_run_the_statue_stands_and_the_wall_is_open_at_once_without_the_lines()
     {
         G0_MainStatuya._State = 1;
         VariblesGlobal._AktivateKamen = 4;
@@ -412,6 +413,11 @@ public sealed class ChurchTests() : SceneTests(new SceneHarness())
         var statue = Get<G0_MainStatuya>("MainStatuya");
         Assert.Equal(0f, statue.Transform.Position.Y, 3);
         Assert.True(statue._AnimatorStena!.Enabled);
+        // already sunk in the first frames, without the grinding of its opening: the way from the secret
+        // stair (SpawnRoom) is free for a player coming back up
+        Assert.True(Height("Stena/Slab") < -2, "the wall stands closed again");
+        Assert.Null(Rt.Scene.AllObjects().FirstOrDefault(o => o.Name.StartsWith("StoneGrind", StringComparison.Ordinal) && !o.IsRemoved));
+        Assert.True(Reachable(Find("LoadZoneRoom")));
         Host.StepSeconds(7);
         Assert.Equal(0f, statue.Transform.Position.Y, 3);
         Assert.All(Lines(), l => Assert.False(l.ActiveSelf));

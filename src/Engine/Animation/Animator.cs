@@ -72,6 +72,20 @@ public sealed class Animator : Component, IAnimated
         _player.Apply();
     }
 
+    /// <summary>
+    /// Enters the state the parameters choose (or keeps the one playing) and puts it at its end at once:
+    /// its last pose, none of its events. For what a returning player should find already done, like a
+    /// door that stands open.
+    /// </summary>
+    public void JumpToEnd()
+    {
+        var s = _current ?? Choose();
+        if (s == null) return;
+        if (s != _current) Enter(s, 0);
+        _dirty = false;
+        _player.Finish();
+    }
+
     private AnimatorState? Choose()
     {
         foreach (var s in States)

@@ -42,6 +42,22 @@ internal sealed class ClipPlayer
         }
     }
 
+    /// <summary>Puts the play head at the clip's end at once and the last pose on, firing none of its events (a looping clip keeps its time).</summary>
+    public void Finish()
+    {
+        var clip = Clip;
+        if (clip == null) return;
+        if (!clip.Loop)
+        {
+            Time = MathF.Max(0, clip.Length);
+            Finished = true;
+            Passes = Math.Max(Passes, 1);
+        }
+        _atPassStart = false;
+        _fade = 0;
+        Apply();
+    }
+
     public void Clear()
     {
         Clip = null;

@@ -186,21 +186,25 @@ public sealed partial class Autopilot
 
     // ---------------------------------------------------------------- walking
 
-    /// <summary>Walks the navigation mesh to <paramref name="spot"/>; ends within <paramref name="within"/> of it, or when <paramref name="stop"/> says so.</summary>
-    private IEnumerable<Act> WalkTo(Vector3 spot, float within, Func<bool>? stop = null)
+    /// <summary>
+    /// Walks the navigation mesh to <paramref name="spot"/>; ends within <paramref name="within"/> of it, or
+    /// when <paramref name="stop"/> says so. A walk that need not arrive (a run to a hiding place) gives up
+    /// quietly where a goal's walk would end the run.
+    /// </summary>
+    private IEnumerable<Act> WalkTo(Vector3 spot, float within, Func<bool>? stop = null, bool mustArrive = true)
     {
         for (int plan = 0; plan < 12; plan++)
         {
             if (!FindWalk(spot) && _path.Status == NavMeshPathStatus.Invalid)
             {
-                Fail($"no way on the floor to {Show(spot)}");
+                if (mustArrive) Fail($"no way on the floor to {Show(spot)}");
                 yield break;
             }
             var corners = _path.Corners.ToList();
             if (corners.Count == 0) corners.Add(spot);
             int next = corners.Count > 1 ? 1 : 0;
             var last = PlayerPosition;
-            float sinceCheck = 0, sincePlan = 0, waitedForTrap = 0;
+            float sinceCheck = 0, sincePlan = 0, waitedForTrap = 0, waitedUnseen = 0;
             bool replan = false;
             while (next < corners.Count)
             {
@@ -226,6 +230,16 @@ public sealed partial class Autopilot
                     continue;
                 }
                 if (step.Keys.Length > 0) waitedForTrap = 0;
+                if (step.Keys.Length > 0 && Evading && waitedUnseen < 15 && StepsIntoSight())
+                {
+                    // a skeleton would see the next steps and does not see him yet: stay in cover until it looks away
+                    waitedUnseen += Dt;
+                    sinceCheck = 0;
+                    sincePlan = 0;
+                    last = PlayerPosition;
+                    yield return step with { Keys = [] };
+                    continue;
+                }
                 yield return step;
                 sinceCheck += Dt;
                 sincePlan += Dt;
@@ -252,7 +266,7 @@ public sealed partial class Autopilot
             if (!replan) yield break;
             if (Vector2.Distance(new(spot.X, spot.Z), new(PlayerPosition.X, PlayerPosition.Z)) < within) yield break;
         }
-        Fail($"cannot get through to {Show(spot)}");
+        if (mustArrive) Fail($"cannot get through to {Show(spot)}");
     }
 
     private sealed class TrapWatch
@@ -666,6 +680,58 @@ public sealed partial class Autopilot
         foreach (var a in Idle(1.5f)) yield return a;
     }
 
+    /// <summary>
+    /// Takes the reward offer some times over: the reward key opens it, its watch button asks for the
+    /// advertisement (closed by the dismiss list when it shows), the gift screen is closed and the offer
+    /// with it. Without an advertisement to watch it gives up for this time.
+    /// </summary>
+    private IEnumerable<Act> RewardGoal(int times)
+    {
+        int got = 0, missed = 0;
+        // an advertisement not ready yet is asked for again a little later, three times at most in a row
+        for (int i = 0; got < times && missed < 3 && !Done; i++)
+        {
+            int before = VariblesGlobal._InventarB3;
+            foreach (var a in Tap(Bound(GameAction.Reward))) yield return a;
+            Button? watch = null;
+            for (float t = 0; t < 3 && (watch == null || !Clickable(watch)); t += Dt)
+            {
+                watch = FindButton("PanelGetRawerd/ButtonWatch");
+                yield return Act.None;
+            }
+            if (watch == null || !Clickable(watch))
+            {
+                missed++;
+                foreach (var a in Idle(3)) yield return a;
+                continue;
+            }
+            foreach (var a in PressNow(watch, "PanelGetRawerd/ButtonWatch")) yield return a;
+            // the advertisement plays and is closed; the gift comes on the first frame after it
+            for (float t = 0; t < 15 && VariblesGlobal._InventarB3 <= before; t += Dt) yield return Act.None;
+            for (float t = 0; t < 2; t += Dt)
+            {
+                if (FindButton("CanvasRewardGift/ButtonClose") is { } close && Clickable(close))
+                {
+                    foreach (var a in PressNow(close, "CanvasRewardGift/ButtonClose")) yield return a;
+                    break;
+                }
+                yield return Act.None;
+            }
+            if (FindButton("PanelGetRawerd/ButtonNo") is { } no && Clickable(no))
+                foreach (var a in PressNow(no, "PanelGetRawerd/ButtonNo")) yield return a;
+            foreach (var a in Idle(0.2f)) yield return a;
+            if (VariblesGlobal._InventarB3 <= before)
+            {
+                missed++;
+                foreach (var a in Idle(3)) yield return a;
+                continue;
+            }
+            got++;
+            missed = 0;
+        }
+        if (got < times) Say($"takes {got} of {times} rewards: no advertisement to watch");
+    }
+
     /// <summary>The speed a thrown stone or potion leaves the hand with: one physics step of the throw's push on its mass of 1.</summary>
     private float ThrowSpeed => ThrownObject.ThrowForce * _rt.Time.FixedDeltaTime;
 
@@ -700,11 +766,15 @@ public sealed partial class Autopilot
                     foreach (var a in PressGoal("BookRead/CloseReading")) yield return a;
                     continue;
                 }
-                if (VariblesGlobal._InventarBomb > 0 && d < 16)
+                // a stun holds her where she stands, and each time she wakes nearer: once she is close a
+                // concealment potion, which sends her off on her rounds, serves better
+                bool closeBy = d < 5 && VariblesGlobal._InventarSuper > 0;
+                if (VariblesGlobal._InventarBomb > 0 && d < 16 && !closeBy)
                 {
                     Say("throws an Explosion Potion at the nun");
                     foreach (var a in HoldGoal("Bomb")) yield return a;
-                    foreach (var a in ThrowAt(nun!.Transform.Position + new Vector3(0, 1.2f, 0))) yield return a;
+                    // aimed where she will be when it lands: she may be walking
+                    foreach (var a in ThrowAt(() => Ahead(nun!.Transform.Position, nun._NavMeshAgent?.Velocity ?? Vector3.Zero) + new Vector3(0, 1.2f, 0))) yield return a;
                     continue;
                 }
                 if (VariblesGlobal._InventarSuper > 0)
@@ -752,16 +822,29 @@ public sealed partial class Autopilot
             yield break;
         }
         float walked = 0;
-        foreach (var a in WalkTo(best.Value, 0.5f, () => (walked += Dt) > 6 || Vector3.Distance(nun.Transform.Position, PlayerPosition) > 16))
+        foreach (var a in WalkTo(best.Value, 0.5f, () => (walked += Dt) > 6 || Vector3.Distance(nun.Transform.Position, PlayerPosition) > 16, mustArrive: false))
             yield return a;
     }
 
+    /// <summary>Where a walker at <paramref name="at"/> will be when a throw from the eyes reaches it.</summary>
+    private Vector3 Ahead(Vector3 at, Vector3 velocity)
+    {
+        var cam = Fps?.cameraR;
+        if (cam == null) return at;
+        float flight = Vector3.Distance(cam.Position, at) / MathF.Max(ThrowSpeed, 1f);
+        return at + (velocity with { Y = 0 }) * flight;
+    }
+
     /// <summary>Throws what is in hand at a point: the view turned onto the arc that carries it there.</summary>
-    private IEnumerable<Act> ThrowAt(Vector3 target)
+    private IEnumerable<Act> ThrowAt(Vector3 target) => ThrowAt(() => target);
+
+    /// <summary>Throws what is in hand at a point that may move while the view turns onto it.</summary>
+    private IEnumerable<Act> ThrowAt(Func<Vector3> aim)
     {
         var cam = Fps?.cameraR;
         for (float t = 0; t < 2 && cam != null; t += Dt)
         {
+            var target = aim();
             var d = target - cam.Position;
             float x = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
             float pitch = LaunchAngle(x, d.Y) ?? MathF.Atan2(d.Y, x) * MathX.Rad2Deg;
@@ -772,6 +855,86 @@ public sealed partial class Autopilot
         }
         foreach (var a in Tap(Bound(GameAction.Throw))) yield return a;
         foreach (var a in Idle(0.5f)) yield return a;
+    }
+
+    // ---------------------------------------------------------------- the skeletons
+
+    /// <summary>
+    /// A skeleton that hunts the player and has come within <paramref name="hunting"/> metres, or has come
+    /// close whatever it does, else null (a stunned one, or one that struck, is none). While a concealment
+    /// potion works, only one close by as it wears off is a threat.
+    /// </summary>
+    private Skelet? SkeletonThreat(float hunting)
+    {
+        bool concealed = VariblesGlobal._TimerHide >= 0;
+        if (concealed && VariblesGlobal._TimerHide > 1.2f) return null;
+        Skelet? nearest = null;
+        float best = float.PositiveInfinity;
+        foreach (var s in _rt.Scene.FindObjectsOfType<Skelet>())
+        {
+            if (!s.GameObject.ActiveInHierarchy || s.GameObject.IsRemoved || s._State is 3 or 4 or 5) continue;
+            float d = Vector3.Distance(s.Transform.Position, PlayerPosition);
+            bool threat = concealed ? d < 8 : (s._SeePlayerTimer > 0 && d < hunting) || d < Skelet.ProximityRange + 1.5f;
+            if (threat && d < best)
+            {
+                best = d;
+                nearest = s;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>The leg keeps the skeletons off on this difficulty.</summary>
+    private bool Evading => Leg is { } leg && leg.Evade.Contains(Difficulty);
+
+    /// <summary>
+    /// Whether a skeleton that does not see the player where he stands would see him a step ahead: its
+    /// line of sight is free, he is within its range and its view. One already close is no reason to stand.
+    /// </summary>
+    private bool StepsIntoSight()
+    {
+        var fps = Fps;
+        if (fps == null || VariblesGlobal._TimerHide >= 0) return false;
+        var forward = fps.Transform.Forward with { Y = 0 };
+        if (forward.LengthSquared() < 1e-6f) return false;
+        var here = PlayerPosition + new Vector3(0, 0.6f, 0);
+        var ahead = here + Vector3.Normalize(forward) * 0.9f;
+        foreach (var s in _rt.Scene.FindObjectsOfType<Skelet>())
+        {
+            if (!s.GameObject.ActiveInHierarchy || s.GameObject.IsRemoved || s._State is 3 or 4 or 5) continue;
+            if (s._SeePlayerTimer > 0 || Vector3.Distance(s.Transform.Position, PlayerPosition) < Skelet.ProximityRange + 2) continue;
+            if (SkeletonSees(s, ahead) && !SkeletonSees(s, here)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A skeleton's sight of a point: within its range and its view, and nothing but the player between.</summary>
+    private bool SkeletonSees(Skelet s, Vector3 point)
+    {
+        var head = s.Transform.Position + new Vector3(0, 1.6f, 0);
+        var d = point - head;
+        float length = d.Length();
+        // a little more than its range and its view: it turns as it walks
+        if (length > Skelet.SightRange + 1 || length < 0.01f) return false;
+        if (EnemyTools.Angle(d / length, s.Transform.Forward) > Skelet.SightAngle + 10) return false;
+        if (!_rt.Physics.Raycast(head, d / length, out var hit, length)) return true;
+        return hit.GameObject.CompareTag("Player") || hit.GameObject == s.GameObject || hit.Transform.IsChildOf(s.Transform);
+    }
+
+    /// <summary>Takes an explosion potion in hand and throws it where the skeleton will be when it lands.</summary>
+    private IEnumerable<Act> ThrowPotionAt(Skelet skeleton)
+    {
+        foreach (var a in HoldGoal("Bomb")) yield return a;
+        Vector3 Aim()
+        {
+            var body = skeleton.Transform.Position + new Vector3(0, 1.0f, 0);
+            var toward = (PlayerPosition - skeleton.Transform.Position) with { Y = 0 };
+            float d = toward.Length();
+            // it comes on at its walking speed while the potion flies
+            float lead = MathF.Min(d - 1.5f, (skeleton._NavMeshAgent?.Speed ?? 0) * d / MathF.Max(ThrowSpeed, 1f));
+            return lead > 0 && d > 0.01f ? body + toward / d * lead : body;
+        }
+        foreach (var a in ThrowAt(Aim)) yield return a;
     }
 
     // ---------------------------------------------------------------- the nun
@@ -827,7 +990,7 @@ public sealed partial class Autopilot
         if (best == null) yield break;
         Say($"hides from the nun in {best.GameObject.Name}");
         if (!Inside(best))
-            foreach (var a in WalkTo(bestDoor, 0.3f, () => Inside(best))) yield return a;
+            foreach (var a in WalkTo(bestDoor, 0.3f, () => Inside(best), mustArrive: false)) yield return a;
         var centre = Bounds(best.GameObject).Center;
         for (float t = 0; t < 3 && !Inside(best); t += Dt) yield return Steer(centre with { Y = PlayerPosition.Y }, walk: true, pitchTo: 0);
         // in the booth: wait until she has gone her way

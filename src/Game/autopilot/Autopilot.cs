@@ -29,6 +29,8 @@ public sealed partial class Autopilot
     /// <summary>Things to take that the autopilot has seen in their scene (one missing from the start is a fault of the scene, not a thing taken).</summary>
     private readonly HashSet<string> _seen = new();
     private bool _wasDead;
+    /// <summary>Deaths by scene.</summary>
+    private readonly Dictionary<string, int> _deathsIn = new();
     private float _goalClock;
     private float _idleInScene;
     private float _sinceScene;
@@ -78,7 +80,12 @@ public sealed partial class Autopilot
     public string Summary => string.Create(CultureInfo.InvariantCulture,
         $"autopilot {Difficulty}: {(Finished ? "reached Finish" : "stopped: " + Failure)}; game time {FormatTime(GameTime)} ({GameTime:F1} s), {Deaths} deaths, {Revivals} revivals");
 
-    private static string FormatTime(double s) => $"{(int)(s / 60)}:{s % 60:00.0}".Replace(',', '.');
+    private static string FormatTime(double s)
+    {
+        // rounded to the tenth first, so that 59.96 s reads 1:00.0, not 0:60.0
+        double tenths = Math.Round(s * 10);
+        return string.Create(CultureInfo.InvariantCulture, $"{(int)(tenths / 600)}:{tenths % 600 / 10:00.0}");
+    }
 
     private void Say(string what)
     {
@@ -124,7 +131,8 @@ public sealed partial class Autopilot
         if (dead && !_wasDead)
         {
             Deaths++;
-            Say($"died (death {Deaths}){DeathCause()}");
+            _deathsIn[_scene] = _deathsIn.GetValueOrDefault(_scene) + 1;
+            Say($"died (death {Deaths}){DeathCause()} at {Show(PlayerPosition)}");
             // a spare thing that cost a life is left where it lies
             if (CurrentGoal is { Optional: true } risky && _recovering == null)
             {
@@ -146,7 +154,7 @@ public sealed partial class Autopilot
         // a button that must be pressed whenever it shows (an advertisement's close button, the revive button)
         if (_reflex == null && _rt.PendingScene == null)
             foreach (var path in _route.Dismiss)
-                if (FindButton(path) is { } b && Clickable(b))
+                if (FindButton(path) is { } b && Clickable(b) && !CountingDown(path))
                 {
                     _reflex = PressNow(b, path).GetEnumerator();
                     _reflexName = "dismiss";
@@ -172,16 +180,37 @@ public sealed partial class Autopilot
                 _work = null;
             }
         }
+        // a skeleton hunts the player: a concealment potion hides him where he stands, or an explosion potion stuns it
+        // (the potion is thrown from farther off than the concealment is drunk: it flies, and a drink lasts longer the later it starts)
+        if (_reflex == null && Leg is { } evading && evading.Evade.Contains(Difficulty) && !dead && _rt.Time.TimeScale > 0
+            && SkeletonThreat(VariblesGlobal._InventarBomb > 0 ? 12 : 9) is { } skeleton)
+        {
+            if (VariblesGlobal._InventarSuper > 0 && (VariblesGlobal._InventarBomb == 0 || Vector3.Distance(skeleton.Transform.Position, PlayerPosition) < 9))
+            {
+                Say("drinks a Concealment Potion: a skeleton hunts it");
+                _reflex = HoldGoal("Super").GetEnumerator();
+                _reflexName = "drink";
+                _work = null;
+            }
+            else if (VariblesGlobal._InventarBomb > 0)
+            {
+                Say("throws an Explosion Potion at a skeleton");
+                _reflex = ThrowPotionAt(skeleton).GetEnumerator();
+                _reflexName = "stun";
+                _work = null;
+            }
+        }
         if (_reflex != null)
         {
             if (_reflex.MoveNext()) return _reflex.Current;
             _reflex = null;
-            if (_reflexName is "hide" or "drink") Resume();
+            if (_reflexName is "hide" or "drink" or "stun") Resume();
         }
 
         if (_work == null) NextWork();
         if (_work == null) return Act.None;
-        if (_goalClock > GoalTimeout)
+        // the reading of the book has its own, longer limit: on hard it takes minutes of the battle
+        if (_goalClock > GoalTimeout && CurrentGoal is not { Kind: AutopilotRoute.GoalKind.Read })
         {
             Fail($"{CurrentGoal} took longer than {GoalTimeout:F0} s");
             return Act.None;
@@ -189,6 +218,16 @@ public sealed partial class Autopilot
         if (_work.MoveNext()) return _work.Current;
         _work = null;
         return Act.None;
+    }
+
+    /// <summary>
+    /// The window of a button to dismiss still counts down (a rewarded advertisement pays only when watched
+    /// to its end, though it may be closed sooner): it is watched out first.
+    /// </summary>
+    private bool CountingDown(string path)
+    {
+        int slash = path.IndexOf('/');
+        return slash > 0 && FindObject(path[..slash] + "/Countdown") != null;
     }
 
     private AutopilotRoute.Leg? Leg => _leg >= 0 && _leg < _route.Legs.Count ? _route.Legs[_leg] : null;
@@ -239,6 +278,9 @@ public sealed partial class Autopilot
         {
             _leg++;
             _goal = 0;
+            // a leg played before and now played again (the cellar after a death on hard): the scene has
+            // been loaded anew
+            ForgetWhatALoadUndoes(_route.Legs[_leg]);
             Say("arrived");
             return;
         }
@@ -257,16 +299,25 @@ public sealed partial class Autopilot
             {
                 _leg = i;
                 _goal = 0;
-                // the scene was loaded anew: what its levers, plates and stones did is undone (a grate shut
-                // again), so those goals are done again; things taken and tools made stay so
-                foreach (var g in _route.Legs[i].Goals)
-                    if (g.Kind is AutopilotRoute.GoalKind.Use or AutopilotRoute.GoalKind.Step or AutopilotRoute.GoalKind.Throw or AutopilotRoute.GoalKind.Wait)
-                        _doneOnce.Remove(g);
+                ForgetWhatALoadUndoes(_route.Legs[i]);
                 Say($"back on the route at leg {i + 1}");
                 Resume();
                 return;
             }
         Fail($"the route does not lead to scene {scene}");
+    }
+
+    /// <summary>
+    /// The scene was loaded anew: what its levers, plates and stones did is undone (a grate shut again), so
+    /// those goals are done again, and so are the rewards and potions of each visit (the ones brewed before
+    /// may have been spent); things taken and tools made stay so.
+    /// </summary>
+    private void ForgetWhatALoadUndoes(AutopilotRoute.Leg leg)
+    {
+        foreach (var g in leg.Goals)
+            if (g.Kind is AutopilotRoute.GoalKind.Use or AutopilotRoute.GoalKind.Step or AutopilotRoute.GoalKind.Throw or AutopilotRoute.GoalKind.Wait
+                or AutopilotRoute.GoalKind.Reward or AutopilotRoute.GoalKind.Craft)
+                _doneOnce.Remove(g);
     }
 
     /// <summary>Starts again at the first goal of the leg that is not met any more (a stone put back by a death).</summary>
@@ -285,7 +336,14 @@ public sealed partial class Autopilot
     {
         // a scene just loaded wakes its objects in its first frames (the player, a zone's stone): look only then
         if (_sinceScene < SettleSeconds) return;
-        while (_goal < Goals.Count && Met(Goals[_goal])) _goal++;
+        while (_goal < Goals.Count && Met(Goals[_goal]))
+        {
+            // a thing taken just before a reflex broke the goal off (a potion drunk): the goal was reached
+            var met = Goals[_goal];
+            if (ReferenceEquals(met, _lastGoal) && met.Kind == AutopilotRoute.GoalKind.Take && !_abandoned.Contains(met) && _doneOnce.Add(met))
+                Say(met.ToString());
+            _goal++;
+        }
         if (_goal >= Goals.Count)
         {
             // the leg is done: its last goal should have left the scene
@@ -313,8 +371,11 @@ public sealed partial class Autopilot
             AutopilotRoute.GoalKind.Craft => CraftGoal(g),
             AutopilotRoute.GoalKind.Hold => HoldGoal(g.Subject),
             AutopilotRoute.GoalKind.Throw => ThrowGoal(g.Subject),
-            AutopilotRoute.GoalKind.Wait => Idle(g.Seconds),
+            // after each death in a scene a wait lasts a little longer: a route walked again exactly as before
+            // meets a moving trap at the very same moment it killed the player
+            AutopilotRoute.GoalKind.Wait => Idle(g.Seconds + 0.7f * (_deathsIn.GetValueOrDefault(_scene) % 5)),
             AutopilotRoute.GoalKind.Read => ReadGoal(g.Subject),
+            AutopilotRoute.GoalKind.Reward => RewardGoal(g.Times),
             _ => throw new InvalidOperationException(g.Kind.ToString()),
         };
         foreach (var a in steps)
@@ -330,7 +391,7 @@ public sealed partial class Autopilot
     }
 
     /// <summary>Whether a goal needs no doing: a thing to take that is gone, a tool already made, an item already in hand.</summary>
-    private bool Met(AutopilotRoute.Goal g) => g.Kind switch
+    private bool Met(AutopilotRoute.Goal g) => (g.On.Count > 0 && !g.On.Contains(Difficulty)) || g.Kind switch
     {
         AutopilotRoute.GoalKind.Take => _abandoned.Contains(g) || ((_doneOnce.Contains(g) || _seen.Contains(g.Subject)) && FindThing(g.Subject) == null),
         AutopilotRoute.GoalKind.Craft => g.Makes is "Axe" or "Pick" ? Count(g.Makes) > 0 : _doneOnce.Contains(g),

@@ -29,6 +29,11 @@ public sealed class AutopilotRoute
         public List<Goal> Goals { get; } = new();
         /// <summary>Hide in a hiding place when the nun comes close or hunts the player.</summary>
         public bool Hide { get; init; }
+        /// <summary>
+        /// The difficulties on which the skeletons are kept off (a Concealment Potion drunk, or an Explosion
+        /// Potion thrown, when one hunts the player); empty for none.
+        /// </summary>
+        public List<string> Evade { get; } = new();
     }
 
     /// <summary>
@@ -48,6 +53,10 @@ public sealed class AutopilotRoute
         public float Seconds { get; init; }
         /// <summary>A goal that may be out of reach (a spare ingredient): skipped, not a failure.</summary>
         public bool Optional { get; init; }
+        /// <summary>How many times (a reward taken).</summary>
+        public int Times { get; init; }
+        /// <summary>The difficulties the goal is for; empty for all.</summary>
+        public List<string> On { get; } = new();
         /// <summary>Where the goal came from, for messages: file:line.</summary>
         public string Where { get; init; } = "";
 
@@ -55,6 +64,7 @@ public sealed class AutopilotRoute
         {
             GoalKind.Craft => $"craft {string.Join(" + ", Items)} into {Makes}",
             GoalKind.Wait => $"wait {Seconds.ToString("0.#", CultureInfo.InvariantCulture)} s",
+            GoalKind.Reward => $"reward {Times}",
             _ => $"{Kind.ToString().ToLowerInvariant()} {Subject}",
         };
     }
@@ -83,6 +93,8 @@ public sealed class AutopilotRoute
         Wait,
         /// <summary>Read the book at its lectern to the end, keeping the nun off (a potion thrown, a potion drunk, a walk away).</summary>
         Read,
+        /// <summary>Ask for the reward offer, watch its advertisement and take the gift, some times over.</summary>
+        Reward,
     }
 
     public static AutopilotRoute Load(AssetDatabase assets)
@@ -122,18 +134,21 @@ public sealed class AutopilotRoute
         {
             string scene = "";
             bool hide = false;
+            var evade = new List<string>();
             var goals = new List<Goal>();
             foreach (var (k, v) in Mapping(n))
                 switch (Scalar(k))
                 {
                     case "scene": scene = Scalar(v); break;
                     case "hide": hide = Scalar(v) == "true"; break;
+                    case "evade": evade.AddRange(Sequence(v).Select(Scalar)); break;
                     case "goals": goals.AddRange(Sequence(v).Select(ReadGoal)); break;
-                    default: throw Fail(k, $"unknown key '{Scalar(k)}' of a leg (scene, hide, goals)");
+                    default: throw Fail(k, $"unknown key '{Scalar(k)}' of a leg (scene, hide, evade, goals)");
                 }
             if (!AssetDatabase.IsSceneName(scene)) throw Fail(n, $"a leg needs a scene name, not '{scene}'");
             var leg = new Leg { Scene = scene, Hide = hide };
             leg.Goals.AddRange(goals);
+            leg.Evade.AddRange(evade);
             return leg;
         }
 
@@ -144,14 +159,17 @@ public sealed class AutopilotRoute
             string subject = "", makes = "";
             float seconds = 0;
             bool optional = false;
+            int times = 0;
             var items = new List<string>();
+            var on = new List<string>();
             foreach (var (k, v) in Mapping(n))
             {
                 var key = Scalar(k);
                 if (key == "makes") { makes = Scalar(v); continue; }
                 if (key == "optional") { optional = Scalar(v) == "true"; continue; }
+                if (key == "on") { on.AddRange(Sequence(v).Select(Scalar)); continue; }
                 if (!Enum.TryParse<GoalKind>(key, ignoreCase: true, out var kk) || key != key.ToLowerInvariant())
-                    throw Fail(k, $"unknown goal '{key}' (press, take, use, enter, walk, step, craft, hold, throw, wait, read)");
+                    throw Fail(k, $"unknown goal '{key}' (press, take, use, enter, walk, step, craft, hold, throw, wait, read, reward)");
                 if (kind != null) throw Fail(k, "a goal has one kind");
                 kind = kk;
                 if (kk == GoalKind.Craft) items.AddRange(Sequence(v).Select(Scalar));
@@ -160,12 +178,18 @@ public sealed class AutopilotRoute
                     if (!float.TryParse(Scalar(v), NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds < 0)
                         throw Fail(v, "wait takes seconds");
                 }
+                else if (kk == GoalKind.Reward)
+                {
+                    if (!int.TryParse(Scalar(v), NumberStyles.Integer, CultureInfo.InvariantCulture, out times) || times < 1)
+                        throw Fail(v, "reward takes a number of times");
+                }
                 else subject = Scalar(v);
             }
             if (kind == null) throw Fail(n, "a goal needs a kind");
             if (kind == GoalKind.Craft && (items.Count is < 2 or > 3 || makes == "")) throw Fail(n, "craft takes two or three items and 'makes'");
-            var goal = new Goal { Kind = kind.Value, Subject = subject, Makes = makes, Seconds = seconds, Optional = optional, Where = where };
+            var goal = new Goal { Kind = kind.Value, Subject = subject, Makes = makes, Seconds = seconds, Optional = optional, Times = times, Where = where };
             goal.Items.AddRange(items);
+            goal.On.AddRange(on);
             return goal;
         }
 

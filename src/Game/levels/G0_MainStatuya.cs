@@ -8,7 +8,7 @@ namespace Morrowveil.Game;
 /// The statue of the apse. It waits 5 m below the floor until the fourth Stone of Power lies on its
 /// podium, then rises at 1 m per second to the floor, and one to five seconds after it arrives the five
 /// lines of the cellar code appear one by one; with the fifth the wall behind it opens. Within one run of
-/// the game this happens once: entering the church again finds the statue up and the wall open.
+/// the game this happens once: entering the church again finds the statue up and the wall already open.
 /// </summary>
 public class G0_MainStatuya : Behaviour
 {
@@ -44,7 +44,13 @@ public class G0_MainStatuya : Behaviour
 
         if (_State == 1)
         {
-            if (_AnimatorStena != null) _AnimatorStena.Enabled = true;
+            // the wall opened earlier in this run: a returning player finds it open (the opening is not
+            // played again, which would close the way from the secret stair for its length)
+            if (_AnimatorStena != null)
+            {
+                _AnimatorStena.Enabled = true;
+                _AnimatorStena.JumpToEnd();
+            }
             return;
         }
         var p = Transform.Position;
