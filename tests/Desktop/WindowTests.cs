@@ -132,7 +132,8 @@ public sealed class WindowTests : IDisposable
             sleep 1.5
             xdotool mousemove 640 497; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
             sleep 3
-            xdotool mousemove 284 416; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+            # "Continue", the main menu's second row, at 1280×720
+            xdotool mousemove 284 348; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
             for i in $(seq 1 120); do
               if [ "$(loads)" -ge 2 ]; then break; fi
               sleep 0.5
