@@ -83,9 +83,12 @@ public sealed class PipeTheoryAttribute : TheoryAttribute
         .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
         .Select(d => Path.Combine(d, "mkfifo")).FirstOrDefault(File.Exists);
 
+    /// <summary>Whether named pipes can be made here.</summary>
+    public static bool Available => OperatingSystem.IsLinux() && MkFifo != null;
+
     public PipeTheoryAttribute()
     {
-        if (!OperatingSystem.IsLinux() || MkFifo == null)
+        if (!Available)
             Skip = "Needs named pipes (mkfifo)";
     }
 
