@@ -15,6 +15,7 @@ public static class Program
         ("nav", "NavBench", "cost of building the navigation mesh and of path queries"),
         ("enemies", "EnemiesBench", "cost of a frame with the nun and the skeletons hunting"),
         ("timedemo", "TimedemoBench", "frame rates in the window on the autopilot's recorded route, per scene"),
+        ("props", "PropsBench", "the triangle budget of every play scene: the heaviest meshes by triangles × instances, all and seen from the spawn"),
         ("scenes", "ScenesBench", "frames per second of every play scene (game against bare draw), the renderer's levers, start-up"),
     ];
 

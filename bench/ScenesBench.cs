@@ -10,9 +10,11 @@ namespace Morrowveil.Bench;
 /// Frames per second of every play scene in one 1280×720 window, at both qualities: the game's frame
 /// and the bare draw of the same visible set (flat colour, same culling, no particles or interface),
 /// measured in alternating blocks of frames so that the machine's load falls on both alike. Then the
-/// renderer's levers one by one (each off against on, alternating, in Game0), and last the start-up
+/// renderer's levers one by one (each off against on, alternating, in Game0 or the scenes named with
+/// <c>--lever-scenes</c>), and last the start-up
 /// figures from fresh processes. Usage:
-/// <c>scenes [--scenes A,B] [--block N] [--blocks N] [--warmup N] [--no-levers] [--no-start]</c>;
+/// <c>scenes [--scenes A,B] [--lever-scenes A,B] [--levers TEXT] [--block N] [--blocks N] [--warmup N] [--no-levers] [--no-start]</c>
+/// (<c>--levers</c> keeps the levers whose name holds the text);
 /// with MORROWVEIL_BENCH_STATS=1 each line is followed by the split of the frame and the last frame's
 /// counts. <c>scenes --probe SCENE</c> is the start-up run of one fresh process;
 /// <c>scenes --dump-occlusion SCENE FILE.pgm</c> saves the occlusion picture of the scene's first view
@@ -57,6 +59,7 @@ public static class ScenesBench
         ("depth pre-pass of the static batches only, against of every solid draw", new("off", t => t.PrepassSingles = true), Game),
         ("lit pass grouped by material", new("off", t => t.SortByState = false), Game),
         ("a program without lights for unlit surfaces (off in the game)", Game, new("on", t => t.UnlitProgram = true)),
+        ("far versions of meshes and batches", new("off", t => t.FarVersions = false), Game),
         ("particles", new("off", t => t.Particles = false), Game),
         ("lights (none against the quality's)", new("none", t => t.LightLimit = 0), Game),
         ("all the switchable levers together", new("off", t =>
@@ -74,6 +77,8 @@ public static class ScenesBench
         int block = 40, blocks = 8, warmup = 60;
         bool levers = true, start = true;
         string[]? only = null;
+        string[]? leverScenes = null;
+        string? leverFilter = null;
         string? probe = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -84,6 +89,8 @@ public static class ScenesBench
                 case "--blocks": blocks = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--no-levers": levers = false; break;
+                case "--lever-scenes": leverScenes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--levers": leverFilter = args[++i]; break;
                 case "--no-start": start = false; break;
                 case "--probe": probe = args[++i]; break;
                 case "--dump-occlusion": return DumpOcclusion(args[++i], args[++i]);
@@ -105,9 +112,10 @@ public static class ScenesBench
         foreach (var s in scenes)
             foreach (int q in new[] { 1, 0 })
                 jobs.Add(new Job { Scene = s, Quality = q, Variants = [Game, Bare] });
-        if (levers && scenes.Contains("Game0"))
-            foreach (var (name, off, on) in Levers)
-                jobs.Add(new Job { Scene = "Game0", Quality = 1, Variants = [off, on], Lever = name });
+        if (levers)
+            foreach (var ls in leverScenes ?? (scenes.Contains("Game0") ? ["Game0"] : []))
+                foreach (var (name, off, on) in Levers.Where(l => leverFilter == null || l.Name.Contains(leverFilter, StringComparison.Ordinal)))
+                    jobs.Add(new Job { Scene = ls, Quality = 1, Variants = [off, on], Lever = name });
 
         RunJobs(jobs, block, blocks, warmup, scenes.FirstOrDefault() ?? "Game0");
 
@@ -129,7 +137,7 @@ public static class ScenesBench
             double off = Median(j.Times[0]), on = Median(j.Times[1]);
             double cpuOff = Median(j.Cpu[0]), cpuOn = Median(j.Cpu[1]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"lever {j.Lever} (Game0 quality 1): frame without {off:F2} ms, with {on:F2} ms, ratio {on / off:F2}; " +
+                $"lever {j.Lever} ({j.Scene} quality 1): frame without {off:F2} ms, with {on:F2} ms, ratio {on / off:F2}; " +
                 $"processor time a frame without {cpuOff:F1} ms, with {cpuOn:F1} ms, ratio {cpuOn / cpuOff:F2}"));
         }
         if (start) Console.WriteLine(StartLine());
@@ -164,6 +172,7 @@ public static class ScenesBench
             t.PrepassSingles = tuningDefaults.PrepassSingles;
             t.UnlitProgram = tuningDefaults.UnlitProgram;
             t.Particles = tuningDefaults.Particles;
+            t.FarVersions = tuningDefaults.FarVersions;
             t.LightLimit = tuningDefaults.LightLimit;
         }
 

@@ -55,6 +55,28 @@ public sealed class CatacombMeshTests
         Assert.Contains(ends.Uvs, uv => uv.X >= 7);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_filling_carries_leaner_far_versions_of_the_same_arrangement(int variant)
+    {
+        var full = CatacombMeshes.NicheBones(variant);
+        Assert.Equal(2, full.FarVersions.Count);
+        var last = full;
+        foreach (var (version, share) in full.FarVersions)
+        {
+            Assert.True(version.TriangleCount < last.TriangleCount * 0.7f, $"{version} against {last}");
+            Assert.NotNull(version.Colors);
+            // the same bones in the same places: the box of the filling moves by less than a skull's facet
+            Assert.True(Vector3.Distance(full.Bounds.Min, version.Bounds.Min) < 0.05f, $"{version.Bounds} against {full.Bounds}");
+            Assert.True(Vector3.Distance(full.Bounds.Max, version.Bounds.Max) < 0.05f, $"{version.Bounds} against {full.Bounds}");
+            Assert.True(share < 0.2f, $"{version} already from {share:P0} of the view's height");
+            last = version;
+        }
+        Assert.True(full.FarVersions[1].ScreenShare < full.FarVersions[0].ScreenShare);
+    }
+
     [Fact]
     public void The_fillings_differ_and_every_niche_of_the_catacombs_is_drawn_through_a_static_batch()
     {
@@ -73,5 +95,16 @@ public sealed class CatacombMeshTests
         // each niche's ends belong to its own bones
         Assert.All(niches, n => Assert.Equal(n.Transform.Find("Bones")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Name.Replace("NicheBones", ""),
             n.Transform.Find("BoneEnds")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Name.Replace("NicheBoneEnds", "")));
+
+        // from the foot of the stair the batches of bones near by draw in full and those at the far end of
+        // the maze their far levels, the scene's fog counted
+        var world = w.Rt.Rendering;
+        var eye = w.Rt.Scene.Find("SpawnPlayer")!.Transform.Position + new Vector3(0, 1.62f, 0);
+        var fog = w.Rt.Scene.Render.FogDensity;
+        var bones = world.Batches.Where(b => b.Members.Any(m => m.GameObject.Name == "Bones")).ToList();
+        Assert.All(bones, b => Assert.NotEmpty(b.FarLevels));
+        Assert.Contains(bones, b => ReferenceEquals(b.MeshFor(eye, 65f, fog), b.Mesh));
+        Assert.Contains(bones, b => !ReferenceEquals(b.MeshFor(eye, 65f, fog), b.Mesh));
+        Assert.All(bones.Where(b => b.Bounds.SqrDistance(eye) < 4 * 4), b => Assert.Same(b.Mesh, b.MeshFor(eye, 65f, fog)));
     }
 }

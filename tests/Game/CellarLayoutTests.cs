@@ -85,6 +85,25 @@ public sealed class CellarLayoutTests : CellarPlay
     }
 
     [Fact]
+    public void Every_grate_is_drawn_in_one_call_and_its_drawing_sinks_with_it()
+    {
+        Enter(1);
+        var grates = Rt.Scene.FindObjectsOfType<MeshCombiner>().Where(c => c.GameObject.Name.StartsWith("Reshetka", StringComparison.Ordinal)).ToList();
+        Assert.True(grates.Count >= 8, $"{grates.Count} grates");
+        foreach (var g in grates)
+        {
+            var drawn = Assert.Single(g.Combined);
+            Assert.True(g.Pieces.Count >= 25, $"{g.Name}: {g.Pieces.Count} pieces merged");
+            Assert.All(g.Pieces, r => Assert.False(r.Enabled));
+            Assert.NotNull(g.GetComponent<BoxCollider>());
+            float top = drawn.Bounds.Max.Y;
+            g.Transform.Position += new Vector3(0, -3.7f, 0);
+            Assert.Equal(top - 3.7f, drawn.Bounds.Max.Y, 2);
+            g.Transform.Position += new Vector3(0, 3.7f, 0);
+        }
+    }
+
+    [Fact]
     public void Enemies_find_their_way_wherever_they_must_go_and_the_shut_grates_cut_the_way()
     {
         Enter(1);

@@ -202,13 +202,16 @@ internal sealed class SceneRenderer : IDisposable
 
         _opaque.Clear();
         _blended.Clear();
+        // far versions are picked here, per camera: near things draw their full mesh, far ones a simpler one
+        bool farVersions = _tuning.FarVersions;
+        float fogDensity = settings.Fog ? settings.FogDensity : 0f;
         foreach (var b in _batches)
-            Add(new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, b.Bounds.SqrDistance(eye), b));
+            Add(new DrawItem(farVersions ? b.MeshFor(eye, camera.FieldOfView, fogDensity) : b.Mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, b.Bounds.SqrDistance(eye), b));
         foreach (var r in _renderers)
         {
             var mat = r.DrawMaterial;
             var b = r.Bounds;
-            Add(new DrawItem(r.Mesh!, mat, r.Transform.LocalToWorld, r.Transform.LossyScale, mat.Mapping == TextureMapping.World, b,
+            Add(new DrawItem(farVersions ? r.MeshFor(eye, camera.FieldOfView, fogDensity)! : r.Mesh!, mat, r.Transform.LocalToWorld, r.Transform.LossyScale, mat.Mapping == TextureMapping.World, b,
                 mat.IsBlended ? Vector3.DistanceSquared(b.Center, eye) : b.SqrDistance(eye)));
         }
         _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
@@ -909,12 +912,17 @@ internal sealed class SceneRenderer : IDisposable
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         _usedStates.Clear();
-        foreach (var b in world.Batches) _meshes.Get(b.Mesh);
+        foreach (var b in world.Batches)
+            foreach (var m in b.AllMeshes()) _meshes.Get(m);
         foreach (var root in _runtime.Scene.Roots)
             foreach (var o in root.SelfAndDescendants())
                 foreach (var r in o.GetComponents<MeshRenderer>())
                 {
-                    if (r.Mesh != null && !r.IsBatched) _meshes.Get(r.Mesh);
+                    if (r.Mesh != null && !r.IsBatched)
+                    {
+                        _meshes.Get(r.Mesh);
+                        foreach (var v in r.Mesh.FarVersions) _meshes.Get(v.Mesh);
+                    }
                     var m = r.DrawMaterial;
                     Texture(m.Texture);
                     _usedStates.Add((m.Unlit && _tuning.UnlitProgram ? 2 : Specular(m) > 0f ? 1 : 0, m.IsBlended));

@@ -24,7 +24,7 @@ public enum MeshShape
 /// them, make a new mesh instead. Data files say <c>mesh: box</c>, <c>mesh: {shape: cylinder, segments: 12}</c>
 /// or give <c>vertices</c>/<c>indices</c> (and optionally normals, uvs, colors) inline.
 /// </summary>
-public sealed class Mesh : IDataValue<Mesh>
+public sealed partial class Mesh : IDataValue<Mesh>
 {
     private static readonly Dictionary<string, Mesh> SharedShapes = new();
 
@@ -145,6 +145,7 @@ public sealed class Mesh : IDataValue<Mesh>
             m.Name = shape.ToString().ToLowerInvariant();
             m.IsShared = true;
             SharedShapes[key] = m;
+            if (grid == (1, 1, 1)) Engine.FarVersions.ForShape(m, shape, segments, rings, arc, caps, inside);
             return m;
         }
     }

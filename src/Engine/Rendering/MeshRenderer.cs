@@ -7,7 +7,7 @@ namespace Morrowveil.Engine;
 /// Setting <see cref="Mesh"/> or <see cref="Material"/> takes effect at once; a static renderer whose mesh
 /// data is changed in place keeps its merged copy until its mesh is set again.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed partial class MeshRenderer : Component
 {
     private Mesh? _mesh;
     private Material? _material;

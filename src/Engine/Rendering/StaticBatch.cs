@@ -4,7 +4,7 @@ namespace Morrowveil.Engine;
 /// Static renderers of one material, layer and stretch of space merged into one mesh in world space.
 /// The renderer draws it in one call, or skips it when its bounds are out of view.
 /// </summary>
-public sealed class StaticBatch
+public sealed partial class StaticBatch
 {
     internal StaticBatch(Material material, int layer, Mesh mesh, MeshRenderer[] members)
     {

@@ -81,7 +81,7 @@ internal sealed class StaticBatcher
         }
         foreach (var chunk in _dirty)
         {
-            foreach (var old in chunk.Batches) Retired.Add(old.Mesh);
+            foreach (var old in chunk.Batches) Retired.AddRange(old.AllMeshes());
             chunk.Batches.Clear();
             if (chunk.Members.Count == 0)
             {
@@ -121,8 +121,16 @@ internal sealed class StaticBatcher
         if (members.Count > 0) chunk.Batches.Add(Merge(chunk, members));
     }
 
-    /// <summary>Bakes each member's transform into one mesh; world-mapped materials get their texture coordinates baked too.</summary>
+    /// <summary>Bakes each member's transform into one mesh (and its far levels); world-mapped materials get their texture coordinates baked too.</summary>
     internal static StaticBatch Merge(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
+    {
+        var batch = new StaticBatch(chunk.Material, chunk.Layer, MergeMesh(chunk, members), members.Select(m => m.Renderer).ToArray());
+        batch.BuildFarLevels(chunk, members);
+        return batch;
+    }
+
+    /// <summary>The members' meshes, each moved to its place in the world, as one mesh.</summary>
+    internal static Mesh MergeMesh(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
     {
         int nv = 0, ni = 0;
         bool anyColors = false;
@@ -169,8 +177,7 @@ internal sealed class StaticBatcher
             io += src.Length;
             r.BatchedTransformVersion = t.Version;
         }
-        var merged = new Mesh(pos, idx, nor, uv, col, $"batch:{chunk.Material.Name}");
-        return new StaticBatch(chunk.Material, chunk.Layer, merged, members.Select(m => m.Renderer).ToArray());
+        return new Mesh(pos, idx, nor, uv, col, $"batch:{chunk.Material.Name}");
     }
 
     /// <summary>

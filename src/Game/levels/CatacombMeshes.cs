@@ -38,17 +38,36 @@ public static class CatacombMeshes
         }
     }
 
-    /// <summary>The bones and skulls of one niche; <paramref name="variant"/> picks one of the fixed arrangements.</summary>
-    public static Mesh NicheBones(int variant) => Fill(variant).Bones;
+    /// <summary>
+    /// The bones and skulls of one niche; <paramref name="variant"/> picks one of the fixed arrangements.
+    /// The mesh carries two far versions of the same arrangement for the far end of a passage: skulls of
+    /// 16 faces and long bones as plain rods, then skulls of 6 faces and bones without ends.
+    /// </summary>
+    public static Mesh NicheBones(int variant)
+    {
+        var full = Fill(variant, 0).Bones;
+        float detail = FarVersions.Middle(full.Bounds.Size);
+        for (int far = 1; far <= 2; far++)
+        {
+            var version = Fill(variant, far).Bones;
+            version.Name = $"NicheBones{variant}:far{far}";
+            full.AddFarVersion(version, FarVersions.ShareForStep(FarStep[far], detail));
+        }
+        return full;
+    }
+
+    /// <summary>How far, in metres, each far version's surface strays from the full one at most (a skull's facets, a bone's knobs).</summary>
+    private static readonly float[] FarStep = [0f, 0.025f, 0.045f];
 
     /// <summary>
     /// The ends of the stacked bones of the same niche: a strip of quads per row of ends, one round end
     /// per unit of texture (drawn with the soft spot of <c>Props/Catacomb/Materials/BoneEnds</c>, pale
     /// ends over the dark gaps of the stack behind).
     /// </summary>
-    public static Mesh NicheBoneEnds(int variant) => Fill(variant).Ends;
+    public static Mesh NicheBoneEnds(int variant) => Fill(variant, 0).Ends;
 
-    private static (Mesh Bones, Mesh Ends) Fill(int variant)
+    /// <summary>One filling at a level of detail (0 full); every level draws the same random numbers, so they lay out alike.</summary>
+    private static (Mesh Bones, Mesh Ends) Fill(int variant, int far)
     {
         var b = new Builder();
         var ends = new Builder();
@@ -57,13 +76,13 @@ public static class CatacombMeshes
             for (int bay = 0; bay < BayX.Length; bay++)
             {
                 var (floor, height) = Levels[level];
-                Compartment(b, ends, rng, new Vector3(BayX[bay], floor, 0), height);
+                Compartment(b, ends, rng, new Vector3(BayX[bay], floor, 0), height, far);
             }
         return (b.ToMesh("NicheBones" + variant), ends.ToMesh("NicheBoneEnds" + variant));
     }
 
     /// <summary>One compartment, its floor's middle at <paramref name="at"/>: one of four fillings.</summary>
-    private static void Compartment(Builder b, Builder ends, Random rng, Vector3 at, float height)
+    private static void Compartment(Builder b, Builder ends, Random rng, Vector3 at, float height, int far)
     {
         float half = BayWidth / 2;
         switch (rng.Next(4))
@@ -73,8 +92,8 @@ public static class CatacombMeshes
                 // a stack of bones ends-out, two skulls on it
                 float h = 0.22f + 0.1f * rng.NextSingle();
                 Stack(b, ends, rng, at.X - half, at.X + half, at.Y, at.Y + h);
-                Skull(b, rng, at + new Vector3(-0.17f + 0.04f * rng.NextSingle(), h, 0));
-                Skull(b, rng, at + new Vector3(0.17f - 0.04f * rng.NextSingle(), h, 0));
+                Skull(b, rng, at + new Vector3(-0.17f + 0.04f * rng.NextSingle(), h, 0), far);
+                Skull(b, rng, at + new Vector3(0.17f - 0.04f * rng.NextSingle(), h, 0), far);
                 break;
             }
             case 1:
@@ -82,16 +101,16 @@ public static class CatacombMeshes
                 // a row of three skulls on a low stack
                 float h = 0.11f;
                 Stack(b, ends, rng, at.X - half, at.X + half, at.Y, at.Y + h);
-                for (int i = -1; i <= 1; i++) Skull(b, rng, at + new Vector3(i * 0.24f + 0.03f * (rng.NextSingle() - 0.5f), h, 0));
+                for (int i = -1; i <= 1; i++) Skull(b, rng, at + new Vector3(i * 0.24f + 0.03f * (rng.NextSingle() - 0.5f), h, 0), far);
                 break;
             }
             case 2:
             {
                 // long bones heaped across the compartment, a skull lying on them
-                LongBone(b, rng, at + new Vector3(0, 0.035f, 0.3f));
-                LongBone(b, rng, at + new Vector3(0, 0.035f, 0.2f));
-                LongBone(b, rng, at + new Vector3(0.02f, 0.095f, 0.25f));
-                Skull(b, rng, at + new Vector3(-0.15f + 0.3f * rng.NextSingle(), 0.13f, 0));
+                LongBone(b, rng, at + new Vector3(0, 0.035f, 0.3f), far);
+                LongBone(b, rng, at + new Vector3(0, 0.035f, 0.2f), far);
+                LongBone(b, rng, at + new Vector3(0.02f, 0.095f, 0.25f), far);
+                Skull(b, rng, at + new Vector3(-0.15f + 0.3f * rng.NextSingle(), 0.13f, 0), far);
                 break;
             }
             default:
@@ -99,7 +118,7 @@ public static class CatacombMeshes
                 // a tall stack, one skull on top
                 float h = Math.Min(height - 0.22f, 0.36f + 0.1f * rng.NextSingle());
                 Stack(b, ends, rng, at.X - half, at.X + half, at.Y, at.Y + h);
-                Skull(b, rng, at + new Vector3(0.2f * (rng.NextSingle() - 0.5f), h, 0));
+                Skull(b, rng, at + new Vector3(0.2f * (rng.NextSingle() - 0.5f), h, 0), far);
                 break;
             }
         }
@@ -137,7 +156,7 @@ public static class CatacombMeshes
     }
 
     /// <summary>A long bone lying across, its middle at <paramref name="at"/>: a three-sided rod thickening to knobs at both ends.</summary>
-    private static void LongBone(Builder b, Random rng, Vector3 at)
+    private static void LongBone(Builder b, Random rng, Vector3 at, int far)
     {
         float half = 0.26f + 0.06f * rng.NextSingle();
         float tilt = 0.05f * (rng.NextSingle() - 0.5f);
@@ -146,7 +165,8 @@ public static class CatacombMeshes
         var pale = new Color(0.95f * shade, 0.9f * shade, 0.78f * shade, 1);
         var under = new Color(0.55f * shade, 0.5f * shade, 0.42f * shade, 1);
         // rings along the bone: the knob, the neck, the neck, the knob
-        ReadOnlySpan<(float Along, float Radius)> rings = [(-1f, 0.034f), (-0.78f, 0.02f), (0.78f, 0.02f), (1f, 0.034f)];
+        ReadOnlySpan<(float Along, float Radius)> rings = far == 0 ? [(-1f, 0.034f), (-0.78f, 0.02f), (0.78f, 0.02f), (1f, 0.034f)]
+            : [(-1f, 0.026f), (1f, 0.026f)];
         float turn = rng.NextSingle() * MathF.Tau;
         var side = Vector3.UnitY;
         var depth = Vector3.Normalize(Vector3.Cross(axis, side));
@@ -168,18 +188,18 @@ public static class CatacombMeshes
                     int k1 = (k + 1) % 3;
                     b.Quad(first + k, start + k, start + k1, first + k1);
                 }
-            else
+            else if (far < 2)
                 b.Triangle(start, start + 2, start + 1);
             first = start;
         }
-        b.Triangle(first, first + 1, first + 2);
+        if (far < 2) b.Triangle(first, first + 1, first + 2);
     }
 
     /// <summary>
     /// A skull resting on <paramref name="at"/> and looking out (+z), a little turned: a low ellipsoid of
     /// 30 faces, darker underneath, with two dark sockets and the hole of the nose.
     /// </summary>
-    private static void Skull(Builder b, Random rng, Vector3 at)
+    private static void Skull(Builder b, Random rng, Vector3 at, int far)
     {
         var radii = new Vector3(0.078f, 0.08f, 0.092f) * (0.92f + 0.14f * rng.NextSingle());
         float yaw = 0.5f * (rng.NextSingle() - 0.5f);
@@ -195,8 +215,9 @@ public static class CatacombMeshes
             if (n.Y < 0 && n.Z > 0) p.X *= 0.8f;
             return centre + Vector3.Transform(p, rot);
         }
-        const int around = 5;
-        ReadOnlySpan<(float Lat, float Shade)> rings = [(-0.6f, 0.62f), (0.15f, 0.9f), (0.85f, 1f)];
+        int around = far == 0 ? 5 : far == 1 ? 4 : 3;
+        ReadOnlySpan<(float Lat, float Shade)> rings = far == 0 ? [(-0.6f, 0.62f), (0.15f, 0.9f), (0.85f, 1f)]
+            : far == 1 ? [(-0.45f, 0.7f), (0.55f, 0.95f)] : [(0.1f, 0.85f)];
         int top = b.Vertex(P(MathF.PI / 2, 0), Bone(1f));
         int bottom = b.Vertex(P(-MathF.PI / 2, 0), Bone(0.5f));
         int first = b.Count;
@@ -229,8 +250,9 @@ public static class CatacombMeshes
             b.Quad(b.Vertex(Face(cx - e, ey - e), socket), b.Vertex(Face(cx + e, ey - e), socket),
                 b.Vertex(Face(cx + e, ey + e), socket), b.Vertex(Face(cx - e, ey + e), socket));
         }
-        b.Triangle(b.Vertex(Face(0, -0.16f * radii.Y), socket), b.Vertex(Face(-0.1f * radii.X, -0.4f * radii.Y), socket),
-            b.Vertex(Face(0.1f * radii.X, -0.4f * radii.Y), socket));
+        if (far < 2)
+            b.Triangle(b.Vertex(Face(0, -0.16f * radii.Y), socket), b.Vertex(Face(-0.1f * radii.X, -0.4f * radii.Y), socket),
+                b.Vertex(Face(0.1f * radii.X, -0.4f * radii.Y), socket));
     }
 
     /// <summary>How yellowed and dirty one bone is: a shade from 0.68 to 1.</summary>
