@@ -40,6 +40,8 @@ public static class ScenesBench
         public readonly List<int> LightSlots = new();
         public readonly List<int> LitDraws = new();
         public double LoadMs = double.NaN;
+        /// <summary>Time the scene's static lights took to bake at load (part of the load).</summary>
+        public double BakeMs = double.NaN;
         public string? Stats;
         public readonly List<double> Submit = new(), DrawMs = new();
     }
@@ -50,6 +52,12 @@ public static class ScenesBench
     /// <summary>The levers: each pair is (without, with) the lever, everything else as the game plays.</summary>
     private static readonly (string Name, Variant Off, Variant On)[] Levers =
     [
+        ("static lights baked at the vertices of the static batches (with the grids), against lit per pixel on whole boxes", new("off", t =>
+        {
+            t.BakedLight = false;
+            t.BakeGrids = false;
+        }), Game),
+        ("grids of the large boxes near static lights for the baked light, against merged whole", new("off", t => t.BakeGrids = false), Game),
         ("occlusion culling", new("off", t => t.OcclusionCulling = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),
         ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),
@@ -57,6 +65,7 @@ public static class ScenesBench
         ("per-draw light lists from a batch's members, against from its box", new("off", t => t.MemberLightLists = false), Game),
         ("depth pre-pass (of the static batches)", new("off", t => t.DepthPrepass = false), Game),
         ("depth pre-pass of the static batches only, against of every solid draw", new("off", t => t.PrepassSingles = true), Game),
+        ("depth pre-pass without the batches lit by their baked light, against with them", new("off", t => t.PrepassBaked = true), Game),
         ("lit pass grouped by material", new("off", t => t.SortByState = false), Game),
         ("a program without lights for unlit surfaces (off in the game)", Game, new("on", t => t.UnlitProgram = true)),
         ("far versions of meshes and batches", new("off", t => t.FarVersions = false), Game),
@@ -69,6 +78,8 @@ public static class ScenesBench
             t.LightVariants = true;
             t.SortByState = false;
             t.MemberLightLists = false;
+            t.BakedLight = false;
+            t.BakeGrids = false;
         }), Game),
     ];
 
@@ -127,7 +138,7 @@ public static class ScenesBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"scene {j.Scene} quality {j.Quality}: game {1000 / game:F1} fps, bare {1000 / bare:F1} fps, ratio {game / bare:F2} (processor {Median(j.Cpu[0]) / Median(j.Cpu[1]):F2}), " +
                 $"p99 {Percentile(j.Times[0], 0.99):F1} ms, load {j.LoadMs:F0} ms, draws {MedianInt(j.Draws)}" +
-                $" (lit {MedianInt(j.LitDraws)}, {(double)MedianInt(j.LightSlots) / Math.Max(1, MedianInt(j.LitDraws)):F1} light slots a lit draw)"));
+                $" (lit {MedianInt(j.LitDraws)}, {(double)MedianInt(j.LightSlots) / Math.Max(1, MedianInt(j.LitDraws)):F1} light slots a lit draw), bake {j.BakeMs:F1} ms"));
             if (Environment.GetEnvironmentVariable("MORROWVEIL_BENCH_STATS") == "1")
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  game frame: {Median(j.Times[0]):F1} ms, of it drawing {Median(j.DrawMs):F1} ms, of that the scene's submission {Median(j.Submit):F1} ms; last frame: {j.Stats}"));
@@ -174,6 +185,9 @@ public static class ScenesBench
             t.Particles = tuningDefaults.Particles;
             t.FarVersions = tuningDefaults.FarVersions;
             t.LightLimit = tuningDefaults.LightLimit;
+            t.BakedLight = tuningDefaults.BakedLight;
+            t.BakeGrids = tuningDefaults.BakeGrids;
+            t.PrepassBaked = tuningDefaults.PrepassBaked;
         }
 
         void Next(Runtime r)
@@ -243,6 +257,7 @@ public static class ScenesBench
                     if (r.Scene.Name == jobs[jobIndex].Scene)
                     {
                         jobs[jobIndex].LoadMs = clock.Elapsed.TotalMilliseconds - loadStart;
+                        jobs[jobIndex].BakeMs = r.Rendering.Baker.LastBakeMilliseconds;
                         loading = false;
                     }
                     lastStamp = clock.ElapsedTicks;

@@ -107,6 +107,24 @@ internal sealed class RenderMeshes : IDisposable
             Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
             Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort))),
         };
+        var baked = mesh.BakedLight;
+        var weights = mesh.BakedWeights;
+        if (baked != null && weights != null)
+        {
+            // the light baked at the vertices rides in the tangent and second texture coordinate slots
+            m.Tangents = (float*)Raylib.MemAlloc((uint)(n * 4 * sizeof(float)));
+            m.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+            for (int i = 0; i < n; i++)
+            {
+                int s = vertexOrder?[i] ?? i;
+                m.Tangents[i * 4] = baked[s].X;
+                m.Tangents[i * 4 + 1] = baked[s].Y;
+                m.Tangents[i * 4 + 2] = baked[s].Z;
+                m.Tangents[i * 4 + 3] = baked[s].W;
+                m.TexCoords2[i * 2] = weights[s].X;
+                m.TexCoords2[i * 2 + 1] = weights[s].Y;
+            }
+        }
         var pos = mesh.Vertices;
         var nor = mesh.Normals;
         var uv = mesh.Uvs;

@@ -5,18 +5,24 @@ namespace Morrowveil.Engine.Desktop;
 /// directional light, up to <see cref="MaxLights"/> point or spot lights, exponential fog, a procedural
 /// texture, emission), one for particle sprites, one that writes only depth and one of flat colour. The
 /// lit program takes the draw's light counts as uniforms: two programs (with and without highlights)
-/// serve every draw and are compiled once at start. Colours of the scene are given as seen on screen; the lit program squares them into linear light, lights, tone-maps and takes the root back.
+/// serve every draw and are compiled once at start. Static batches bring the static lights baked at their vertices (see
+/// <see cref="LightBaker"/>), the strongest one scaled by its flicker of the frame. Colours of the scene are given as seen on screen; the lit program squares them into linear light, lights, tone-maps and takes the root back.
 /// </summary>
 internal static class RenderShaders
 {
     public const int MaxLights = 16;
 
-    public const string LitVertex = """
+    /// <summary>The lit programs' vertex program; it also lights the vertices of static batches with their baked light.</summary>
+    public static readonly string LitVertex = LitVertexSource.Replace("BAKED_SLOTS", LightBaker.Slots.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string LitVertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;    // baked light: rgb the steady lights, w the slot of the strongest one
+        in vec2 vertexTexCoord2;  // the strongest baked light's weights: x diffuse, y highlight
 
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -24,11 +30,17 @@ internal static class RenderShaders
         uniform int mapWorld;     // 1: project the texture along the main axis in the object's scaled space
         uniform vec3 objScale;
         uniform vec2 texScale;
+        uniform float baked;      // 1: the draw's vertices carry baked light
+        uniform vec4 bakedColor[BAKED_SLOTS];  // the baked lights' linear colour times this frame's intensity (flicker)
+        uniform vec4 bakedPos[BAKED_SLOTS];
 
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragBaked;       // baked diffuse light, linear
+        out vec3 fragBakedDir;    // towards the strongest baked light
+        out vec3 fragBakedHigh;   // its light for the highlight
         invariant gl_Position;
 
         void main()
@@ -46,6 +58,17 @@ internal static class RenderShaders
             }
             fragUV = uv * texScale;
             fragColor = vertexColor;
+            fragBaked = vec3(0.0);
+            fragBakedDir = vec3(0.0, 1.0, 0.0);
+            fragBakedHigh = vec3(0.0);
+            if (baked > 0.5)
+            {
+                int slot = clamp(int(vertexTangent.w + 0.5), 0, BAKED_SLOTS - 1);
+                vec3 strongest = bakedColor[slot].rgb;
+                fragBaked = vertexTangent.rgb + strongest * vertexTexCoord2.x;
+                fragBakedDir = bakedPos[slot].xyz - fragPos;
+                fragBakedHigh = strongest * vertexTexCoord2.y;
+            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -109,6 +132,9 @@ internal static class RenderShaders
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragBaked;
+        in vec3 fragBakedDir;
+        in vec3 fragBakedHigh;
 
         uniform sampler2D texture0;
         uniform vec4 matColor;        // as seen, with alpha
@@ -147,6 +173,14 @@ internal static class RenderShaders
                 vec3 diffuse = ambient * (0.7 + 0.3 * n.y) + dirColor * max(dot(n, -dirDirection), 0.0);
                 vec3 highlight = vec3(0.0);
                 vec3 v = toEye * invEye;
+                // the static lights, baked at the vertices (nothing on other draws), with the strongest one's highlight
+                diffuse += fragBaked;
+                if (HIGHLIGHTS > 0)
+                {
+                    vec3 bl = fragBakedDir * inversesqrt(max(dot(fragBakedDir, fragBakedDir), 1e-8));
+                    float s = max(dot(n, normalize(bl + v)), 0.0);
+                    highlight += fragBakedHigh * (s / (matParams.z - matParams.z * s + s));
+                }
                 // highlights of the two strongest point lights only (they come first), and none on matt
                 // surfaces: a loop of its own, so that the other lights' loop carries no highlight at all
                 SHINY_DECL

@@ -22,10 +22,19 @@ public sealed class RenderTuning
     public bool UnlitProgram { get; set; }
     /// <summary>The pre-pass takes the single renderers (props) too, not only the merged static batches.</summary>
     public bool PrepassSingles { get; set; }
+    /// <summary>The pre-pass takes the static batches lit by their baked light too.</summary>
+    public bool PrepassBaked { get; set; }
     /// <summary>With the pre-pass, draws the lit pass grouped by material rather than near to far.</summary>
     public bool SortByState { get; set; } = true;
     /// <summary>A static batch gets the lights that reach one of its members, not all that reach its box.</summary>
     public bool MemberLightLists { get; set; } = true;
+    /// <summary>
+    /// Static batches lit by the static lights baked at their vertices (flicker and the strongest light's
+    /// highlight kept), and per pixel only by the others; off, every light is lit per pixel.
+    /// </summary>
+    public bool BakedLight { get; set; } = true;
+    /// <summary>Large boxes near static lights merged as grids, so that their baked light follows the light's pool.</summary>
+    public bool BakeGrids { get; set; } = true;
     /// <summary>Draws far versions of meshes and static batches where they show small enough (see <see cref="FarVersions"/>).</summary>
     public bool FarVersions { get; set; } = true;
     /// <summary>Draws the particle systems (fire, smoke, dust, the glow of flames).</summary>

@@ -34,6 +34,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _visibleLights = new();
     private readonly List<Light> _drawLights = new();
+    /// <summary>The visible lights not baked into the static batches (those light the baked batches per pixel).</summary>
+    private readonly List<Light> _unbakedLights = new();
+    private readonly Vector4[] _bakedColor = new Vector4[LightBaker.Slots];
+    private readonly Vector4[] _bakedPos = new Vector4[LightBaker.Slots];
+    private int _bakedSlots;
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
     private readonly List<ParticleSystem> _systems = new();
@@ -78,7 +83,7 @@ internal sealed class SceneRenderer : IDisposable
         /// <summary>True for the program whose light counts are uniforms (<see cref="Points"/> is then the most it takes).</summary>
         public bool Dynamic;
         public int Mvp, MatModel, MatNormal, MapWorld, TwoSided, ObjScale, TexScale, MatColor, MatEmission, MatParams, Ambient, ViewPos, Fog, Exposure,
-            DirDirection, DirColor, LightPos, LightColor, LightSpot, PointCount, SpotCount, Blended;
+            DirDirection, DirColor, LightPos, LightColor, LightSpot, PointCount, SpotCount, Blended, Baked, BakedColor, BakedPos;
         /// <summary>The arrays' elements where the spot lights start (the one lit program only).</summary>
         public int SpotPos = -1, SpotColor = -1, SpotSpot = -1;
         public bool IdentityModel;
@@ -87,6 +92,7 @@ internal sealed class SceneRenderer : IDisposable
         public readonly List<Light> LastLights = new();
         public bool LastLightsValid;
         public int LastMapWorld = -1;
+        public int LastBaked = -1;
     }
     // particle program uniforms
     private int _pViewPos, _pFog, _pAdditive;
@@ -132,6 +138,7 @@ internal sealed class SceneRenderer : IDisposable
         var world = _runtime.Rendering;
         Stats.Reset();
         world.OcclusionCulling = _tuning.OcclusionCulling;
+        world.BakeGrids = _tuning.BakeGrids;
         if (_sceneChanged)
         {
             _sceneChanged = false;
@@ -195,6 +202,9 @@ internal sealed class SceneRenderer : IDisposable
         Stats.Occluded += world.Occlude(camera, aspect, frustum, _batches, _renderers, _visibleLights);
         Stats.OcclusionMilliseconds += occlusionClock.Elapsed.TotalMilliseconds;
         Stats.Occluders += world.OcclusionReady ? world.Occlusion.OccluderCount : 0;
+        _unbakedLights.Clear();
+        foreach (var l in _visibleLights)
+            if (!l.IsBaked) _unbakedLights.Add(l);
         int maxLights = Math.Clamp(_runtime.Quality <= 0 ? LowQualityLights : MaxLights, 0, RenderShaders.MaxLights);
         if (_tuning.LightLimit >= 0) maxLights = Math.Min(maxLights, _tuning.LightLimit);
         // the one lit program holds as many point lights, and apart spot lights, as this
@@ -317,6 +327,15 @@ internal sealed class SceneRenderer : IDisposable
             settings.Exposure * Math.Clamp(_runtime.Display.Brightness, 0.25f, 4f),
             sun != null ? Vector3.Normalize(sun.Transform.Forward) * MirrorV : -Vector3.UnitY,
             sun != null ? Linear(sun.Color) * sun.CurrentIntensity : Vector3.Zero);
+        // the baked lights' colours of this frame (their flicker) and places, by slot
+        var slots = world.Baker.SlotTable;
+        _bakedSlots = slots.Length;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var l = slots[i];
+            _bakedColor[i] = l == null ? Vector4.Zero : new Vector4(Linear(l.Color) * l.CurrentIntensity, 0f);
+            _bakedPos[i] = l == null ? Vector4.Zero : new Vector4(l.BakedAt * MirrorV, 0f);
+        }
         Raylib.SetShaderValue(_particle, _pFog, fog, ShaderUniformDataType.Vec4);
         SetVec3(_particle, _pViewPos, eye * MirrorV);
     }
@@ -343,8 +362,11 @@ internal sealed class SceneRenderer : IDisposable
             p.LastMaterial = null;
             p.LastLightsValid = false;
             p.LastMapWorld = -1;
+            p.LastBaked = -1;
             p.IdentityModel = false;
             var f = _frame;
+            Uniform(p.BakedColor, _bakedColor.AsSpan(0, _bakedSlots));
+            Uniform(p.BakedPos, _bakedPos.AsSpan(0, _bakedSlots));
             Uniform(p.Ambient, f.Ambient);
             Uniform(p.ViewPos, f.ViewPos);
             Uniform(p.Fog, f.Fog);
@@ -376,38 +398,16 @@ internal sealed class SceneRenderer : IDisposable
         Stats.ProgramBinds++;
     }
 
-    private unsafe void Uniform(int loc, float v)
-    {
-        if (loc < 0) return;
-        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
-        Stats.Uniforms++;
-    }
+    private void Uniform(int loc, float v) => Uniform(loc, v, ShaderUniformDataType.Float);
+    private void Uniform(int loc, int v) => Uniform(loc, v, ShaderUniformDataType.Int);
+    private void Uniform(int loc, Vector2 v) => Uniform(loc, v, ShaderUniformDataType.Vec2);
+    private void Uniform(int loc, Vector3 v) => Uniform(loc, v, ShaderUniformDataType.Vec3);
+    private void Uniform(int loc, Vector4 v) => Uniform(loc, v, ShaderUniformDataType.Vec4);
 
-    private unsafe void Uniform(int loc, int v)
+    private unsafe void Uniform<T>(int loc, T v, ShaderUniformDataType type) where T : unmanaged
     {
         if (loc < 0) return;
-        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
-        Stats.Uniforms++;
-    }
-
-    private unsafe void Uniform(int loc, Vector2 v)
-    {
-        if (loc < 0) return;
-        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
-        Stats.Uniforms++;
-    }
-
-    private unsafe void Uniform(int loc, Vector3 v)
-    {
-        if (loc < 0) return;
-        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
-        Stats.Uniforms++;
-    }
-
-    private unsafe void Uniform(int loc, Vector4 v)
-    {
-        if (loc < 0) return;
-        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(loc, &v, (int)type, 1);
         Stats.Uniforms++;
     }
 
@@ -535,9 +535,12 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe void Draw(in DrawItem item, int maxLights)
     {
         var material = item.Material;
+        // a baked batch has its static lights at its vertices already: per pixel only the others
+        bool baked = _tuning.BakedLight && item.Batch is { IsBaked: true };
+        var candidates = baked ? _unbakedLights : _visibleLights;
         if (material.Unlit) _drawLights.Clear();
-        else if (item.Batch != null && _tuning.MemberLightLists) RenderWorld.NearestLights(_visibleLights, item.Batch, maxLights, _drawLights);
-        else RenderWorld.NearestLights(_visibleLights, item.Bounds, maxLights, _drawLights);
+        else if (item.Batch != null && _tuning.MemberLightLists) RenderWorld.NearestLights(candidates, item.Batch, maxLights, _drawLights);
+        else RenderWorld.NearestLights(candidates, item.Bounds, maxLights, _drawLights);
         int spots = SpotsLast(_drawLights);
         var p = material.Unlit && _tuning.UnlitProgram ? UnlitProgram() : Program(_drawLights.Count - spots, spots, Specular(material) > 0f);
         if (!ReferenceEquals(material, p.LastMaterial))
@@ -560,6 +563,13 @@ internal sealed class SceneRenderer : IDisposable
             Uniform(p.MapWorld, mapWorld);
         }
         if (item.MapInShader) Uniform(p.ObjScale, item.ObjScale);
+        int bakedFlag = baked ? 1 : 0;
+        if (bakedFlag != p.LastBaked)
+        {
+            p.LastBaked = bakedFlag;
+            Uniform(p.Baked, (float)bakedFlag);
+        }
+        if (baked) Stats.BakedDraws++;
         UploadLights(p);
         Stats.LightSlots += p.Dynamic ? _drawLights.Count : p.Lights;
 
@@ -583,14 +593,7 @@ internal sealed class SceneRenderer : IDisposable
             UniformMatrix(p.MatNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
             p.IdentityModel = identity;
         }
-        foreach (var part in _meshes.Get(item.Mesh))
-        {
-            Rlgl.EnableVertexArray(part.VaoId);
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-            Stats.DrawCalls++;
-            Stats.Triangles += part.TriangleCount;
-            CountDraw();
-        }
+        DrawParts(item.Mesh);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
     }
@@ -614,14 +617,7 @@ internal sealed class SceneRenderer : IDisposable
         else if (mirrored) Rlgl.SetCullFace(0);
         var model = Matrix4x4.Transpose(item.Model * Mirror);
         UniformMatrix(_flatMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
-        foreach (var part in _meshes.Get(item.Mesh))
-        {
-            Rlgl.EnableVertexArray(part.VaoId);
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-            Stats.DrawCalls++;
-            Stats.Triangles += part.TriangleCount;
-            CountDraw();
-        }
+        DrawParts(item.Mesh);
         if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
     }
@@ -641,6 +637,8 @@ internal sealed class SceneRenderer : IDisposable
             // the merged static batches (walls, floors, pews) hide most of what hides anything; the single
             // props are small, and laying down their depth costs more to submit than it saves in shading
             if (item.Batch == null && !_tuning.PrepassSingles) continue;
+            // a batch lit by its baked light shades cheaply: laying its depth down first costs more than it saves
+            if (item.Batch is { IsBaked: true } && _tuning.BakedLight && !_tuning.PrepassBaked) continue;
             bool mirrored = item.Model.GetDeterminant() < 0;
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(0);
@@ -651,18 +649,25 @@ internal sealed class SceneRenderer : IDisposable
                 UniformMatrix(_depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
                 identitySet = identity;
             }
-            foreach (var part in _meshes.Get(item.Mesh))
-            {
-                Rlgl.EnableVertexArray(part.VaoId);
-                Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-                Stats.DrawCalls++;
-                Stats.PrepassDraws++;
-                CountDraw();
-            }
+            DrawParts(item.Mesh, depthOnly: true);
             if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(1);
         }
         Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Draws every part of a mesh with the bound program and counts it (the depth pre-pass's triangles apart).</summary>
+    private unsafe void DrawParts(Mesh mesh, bool depthOnly = false)
+    {
+        foreach (var part in _meshes.Get(mesh))
+        {
+            Rlgl.EnableVertexArray(part.VaoId);
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            Stats.DrawCalls++;
+            if (depthOnly) Stats.PrepassDraws++;
+            else Stats.Triangles += part.TriangleCount;
+            CountDraw();
+        }
     }
 
     /// <summary>Leaves the GL state as raylib's own drawing expects it.</summary>
@@ -708,22 +713,7 @@ internal sealed class SceneRenderer : IDisposable
                 _lightSpot[i] = new Vector4(0, 0, 1, 2f);
                 continue;
             }
-            var l = _drawLights[src];
-            var pos = l.Transform.Position * MirrorV;
-            _lightPos[i] = new Vector4(pos, 1f / MathF.Max(l.Range * l.Range, 1e-4f));
-            var c = Linear(l.Color) * l.CurrentIntensity;
-            if (l.Kind == LightType.Spot)
-            {
-                float outer = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad);
-                float inner = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.4f * MathX.Deg2Rad);
-                _lightColor[i] = new Vector4(c, 1f / MathF.Max(inner - outer, 1e-3f));
-                _lightSpot[i] = new Vector4(Vector3.Normalize(l.Transform.Forward) * MirrorV, outer);
-            }
-            else
-            {
-                _lightColor[i] = new Vector4(c, 0);
-                _lightSpot[i] = new Vector4(0, 0, 1, -2f);
-            }
+            FillLight(i, _drawLights[src]);
         }
         Uniform(p.LightPos, _lightPos.AsSpan(0, p.Lights));
         Uniform(p.LightColor, _lightColor.AsSpan(0, p.Lights));
@@ -978,6 +968,9 @@ internal sealed class SceneRenderer : IDisposable
             LightPos = Loc("lightPos"),
             LightColor = Loc("lightColor"),
             LightSpot = Loc("lightSpot"),
+            Baked = Loc("baked"),
+            BakedColor = Loc("bakedColor"),
+            BakedPos = Loc("bakedPos"),
         };
     }
 
@@ -1015,6 +1008,8 @@ public sealed class RenderStats
     public int PrepassDraws;
     public long Triangles;
     public int LightUploads;
+    /// <summary>Lit draws of static batches with their static lights baked.</summary>
+    public int BakedDraws;
     /// <summary>Light slots the lit program loops over, summed over the lit draws.</summary>
     public int LightSlots;
     public int Particles;
@@ -1038,7 +1033,7 @@ public sealed class RenderStats
 
     public void Reset()
     {
-        Cameras = DrawCalls = PrepassDraws = LightUploads = LightSlots = Particles = ProgramBinds = Uniforms = Flushes = Occluded = Occluders = 0;
+        Cameras = DrawCalls = PrepassDraws = LightUploads = BakedDraws = LightSlots = Particles = ProgramBinds = Uniforms = Flushes = Occluded = Occluders = 0;
         Triangles = 0;
         OcclusionMilliseconds = 0;
     }

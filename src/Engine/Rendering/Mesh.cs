@@ -93,6 +93,24 @@ public sealed partial class Mesh : IDataValue<Mesh>
         Version++;
     }
 
+    /// <summary>
+    /// Light baked at the vertices by the static lights (see <see cref="LightBaker"/>): rgb the steady light,
+    /// w the slot of the strongest light; null when nothing is baked.
+    /// </summary>
+    internal Vector4[]? BakedLight { get; private set; }
+    /// <summary>The strongest baked light's weights at each vertex: x for the diffuse light, y for the highlight.</summary>
+    internal Vector2[]? BakedWeights { get; private set; }
+
+    /// <summary>Sets (or with nulls clears) the baked light; the renderer uploads the mesh again.</summary>
+    internal void SetBakedLight(Vector4[]? light, Vector2[]? weights)
+    {
+        if (light != null && (light.Length != VertexCount || weights == null || weights.Length != VertexCount))
+            throw new ArgumentException($"mesh '{Name}': baked light for {light.Length} vertices, not {VertexCount}");
+        BakedLight = light;
+        BakedWeights = light == null ? null : weights;
+        Version++;
+    }
+
     private void ComputeNormals()
     {
         var n = Normals;

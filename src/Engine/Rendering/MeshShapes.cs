@@ -28,17 +28,37 @@ internal static class MeshShapes
 
     private static void BuildBox(Builder b, (int X, int Y, int Z) grid)
     {
-        Span<Vector3> normals = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        foreach (var n in normals)
+        for (int f = 0; f < 6; f++)
         {
-            // two axes across the face: x or z across, y (or z on the top and bottom) up
-            Vector3 u, v;
-            int nu, nv;
-            if (MathF.Abs(n.Y) > 0.5f) { u = Vector3.UnitX; v = Vector3.UnitZ; nu = grid.X; nv = grid.Z; }
-            else if (MathF.Abs(n.X) > 0.5f) { u = Vector3.UnitZ; v = Vector3.UnitY; nu = grid.Z; nv = grid.Y; }
-            else { u = Vector3.UnitX; v = Vector3.UnitY; nu = grid.X; nv = grid.Y; }
-            b.QuadGrid(n * 0.5f, u, v, n, nu, nv);
+            var (n, u, v) = BoxFace(f);
+            // the face's across and up axes take the grid's counts along those axes
+            int Along(Vector3 axis) => axis.X != 0 ? grid.X : axis.Y != 0 ? grid.Y : grid.Z;
+            b.QuadGrid(n * 0.5f, u, v, n, Along(u), Along(v));
         }
+    }
+
+    /// <summary>
+    /// A face of the unit box: its normal and the two axes across it (x or z across, y up; x and z on the
+    /// top and bottom), in the order +x, −x, +y, −y, +z, −z.
+    /// </summary>
+    public static (Vector3 Normal, Vector3 U, Vector3 V) BoxFace(int face)
+    {
+        var n = face switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitY, 3 => -Vector3.UnitY, 4 => Vector3.UnitZ, _ => -Vector3.UnitZ };
+        if (MathF.Abs(n.Y) > 0.5f) return (n, Vector3.UnitX, Vector3.UnitZ);
+        if (MathF.Abs(n.X) > 0.5f) return (n, Vector3.UnitZ, Vector3.UnitY);
+        return (n, Vector3.UnitX, Vector3.UnitY);
+    }
+
+    /// <summary>The unit box with each face (in the order of <see cref="BoxFace"/>) cut into a grid of its own.</summary>
+    public static Mesh BoxWithFaceGrids(ReadOnlySpan<(int U, int V)> cuts)
+    {
+        var b = new Builder();
+        for (int f = 0; f < 6; f++)
+        {
+            var (n, u, v) = BoxFace(f);
+            b.QuadGrid(n * 0.5f, u, v, n, cuts[f].U, cuts[f].V);
+        }
+        return b.ToMesh();
     }
 
     private static void BuildSphere(Builder b, int segments, int rings)

@@ -29,7 +29,31 @@ public sealed class RenderWorld
     {
         _runtime = runtime;
         _random = new Random(runtime.Options.Seed * 7919 + 101);
-        runtime.SceneLoaded += _ => Batcher.Rebuild();
+        Baker = new LightBaker(_lights);
+        Batcher.Refine = Baker.Refine;
+        runtime.SceneLoaded += _ =>
+        {
+            Baker.NewScene();
+            RebuildBatches(sceneLoaded: true);
+        };
+    }
+
+    /// <summary>The static lights baked into the static batches.</summary>
+    public LightBaker Baker { get; }
+
+    /// <summary>Large boxes near static lights merged as grids for the baked light (on by default).</summary>
+    public bool BakeGrids
+    {
+        get => Baker.Grids;
+        set => Baker.SetGrids(value, Batcher);
+    }
+
+    /// <summary>Merges the static batches that changed and bakes the static lights into those that need it.</summary>
+    private void RebuildBatches(bool sceneLoaded = false)
+    {
+        if (Batcher.HasPendingChanges) Baker.BeforeMerge();
+        Batcher.Rebuild();
+        Baker.Update(Batcher.Batches, Batcher.Version, sceneLoaded);
     }
 
     /// <summary>Live cameras, lowest depth first (the order they draw in).</summary>
@@ -101,9 +125,14 @@ public sealed class RenderWorld
         l.Phase = (float)_random.NextDouble() * 100f;
         l.CurrentIntensity = l.Intensity;
         _lights.Add(l);
+        Baker.Added(l);
     }
 
-    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Remove(Light l)
+    {
+        _lights.Remove(l);
+        Baker.Removed(l);
+    }
 
     internal void Add(ParticleSystem p) => _particles.Add(p);
     internal void Remove(ParticleSystem p) => _particles.Remove(p);
@@ -164,7 +193,7 @@ public sealed class RenderWorld
     }
 
     /// <summary>Brings the merged static batches up to date (the renderer calls it before drawing).</summary>
-    public void PrepareFrame() => Batcher.Rebuild();
+    public void PrepareFrame() => RebuildBatches();
 
     /// <summary>
     /// The static batches and single renderers whose bounds touch the view, on the given layers. A static
@@ -175,7 +204,7 @@ public sealed class RenderWorld
     {
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            Batcher.Rebuild();
+            RebuildBatches();
             batches.Clear();
             renderers.Clear();
             bool moved = false;
@@ -297,56 +326,36 @@ public sealed class RenderWorld
     /// Up to <paramref name="max"/> of the candidate lights that reach the box, the strongest there first
     /// (intensity times the fall-off at the box's nearest point).
     /// </summary>
-    public static void NearestLights(List<Light> candidates, in Bounds box, int max, List<Light> into)
-    {
-        into.Clear();
-        if (max <= 0) return;
-        Span<float> scores = stackalloc float[Math.Min(max, 64)];
-        max = scores.Length;
-        foreach (var l in candidates)
-        {
-            float r = l.Range;
-            float d2 = box.SqrDistance(l.Transform.Position);
-            if (d2 >= r * r) continue;
-            if (l.Kind == LightType.Spot && OutsideCone(l, box)) continue;
-            float a = 1f - d2 / (r * r);
-            float score = l.CurrentIntensity * a * a * (l.Color.R + l.Color.G + l.Color.B + 0.01f);
-            if (into.Count == max && score <= scores[max - 1]) continue;
-            int pos = into.Count < max ? into.Count : max - 1;
-            if (into.Count < max) into.Add(l);
-            while (pos > 0 && scores[pos - 1] < score)
-            {
-                scores[pos] = scores[pos - 1];
-                into[pos] = into[pos - 1];
-                pos--;
-            }
-            scores[pos] = score;
-            into[pos] = l;
-        }
-    }
+    public static void NearestLights(List<Light> candidates, in Bounds box, int max, List<Light> into) =>
+        NearestLights(candidates, box, null, max, into);
 
     /// <summary>
     /// The same for a static batch: a light counts only when it reaches one of the batch's members (a
     /// candle in a corner of a long nave lights the pews near it, not the batch of all of them), scored
     /// at the nearest member.
     /// </summary>
-    public static void NearestLights(List<Light> candidates, StaticBatch batch, int max, List<Light> into)
+    public static void NearestLights(List<Light> candidates, StaticBatch batch, int max, List<Light> into) =>
+        NearestLights(candidates, batch.Bounds, batch.Members, max, into);
+
+    private static void NearestLights(List<Light> candidates, in Bounds box, IReadOnlyList<MeshRenderer>? members, int max, List<Light> into)
     {
         into.Clear();
         if (max <= 0) return;
         Span<float> scores = stackalloc float[Math.Min(max, 64)];
         max = scores.Length;
-        var box = batch.Bounds;
-        var members = batch.Members;
         foreach (var l in candidates)
         {
             float r = l.Range;
             var at = l.Transform.Position;
-            if (box.SqrDistance(at) >= r * r) continue;
-            if (l.Kind == LightType.Spot && OutsideCone(l, box)) continue;
-            float d2 = float.MaxValue;
-            for (int i = 0; i < members.Count && d2 > 0; i++) d2 = MathF.Min(d2, members[i].Bounds.SqrDistance(at));
+            float d2 = box.SqrDistance(at);
             if (d2 >= r * r) continue;
+            if (l.Kind == LightType.Spot && OutsideCone(l, box)) continue;
+            if (members != null)
+            {
+                d2 = float.MaxValue;
+                for (int i = 0; i < members.Count && d2 > 0; i++) d2 = MathF.Min(d2, members[i].Bounds.SqrDistance(at));
+                if (d2 >= r * r) continue;
+            }
             float a = 1f - d2 / (r * r);
             float score = l.CurrentIntensity * a * a * (l.Color.R + l.Color.G + l.Color.B + 0.01f);
             if (into.Count == max && score <= scores[max - 1]) continue;

@@ -22,5 +22,13 @@ public sealed partial class StaticBatch
     public Bounds Bounds { get; }
     public IReadOnlyList<MeshRenderer> Members { get; }
 
+    /// <summary>
+    /// True when the static lights that reach the batch are baked into its vertices (<see cref="Mesh"/>'s
+    /// baked light): it is drawn lit by those and only the other lights per pixel.
+    /// </summary>
+    public bool IsBaked { get; internal set; }
+    /// <summary>False until the light baker has looked at the batch once.</summary>
+    internal bool BakeSeen;
+
     public override string ToString() => $"StaticBatch '{Material.Name}' ({Members.Count} renderers, {Mesh.VertexCount} vertices)";
 }

@@ -22,6 +22,12 @@ internal sealed class StaticBatcher
     /// <summary>Meshes of batches that were replaced or removed; the renderer frees their GPU copies.</summary>
     public readonly List<Mesh> Retired = new();
 
+    /// <summary>
+    /// Gives the mesh a member is merged with (the light baker divides large boxes near static lights so
+    /// that light at the vertices looks right); null merges the members' own meshes.
+    /// </summary>
+    public Func<MeshRenderer, Mesh>? Refine;
+
     public IReadOnlyList<StaticBatch> Batches => _batches;
     public bool HasPendingChanges => _dirty.Count > 0;
     public int ChunkCount => _chunks.Count;
@@ -71,6 +77,12 @@ internal sealed class StaticBatcher
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
+    /// <summary>Merges every group again at the next rebuild.</summary>
+    public void MarkAllDirty()
+    {
+        foreach (var chunk in _chunks.Values) _dirty.Add(chunk);
+    }
+
     /// <summary>Rebuilds the merged meshes of every group that changed.</summary>
     public void Rebuild()
     {
@@ -94,20 +106,24 @@ internal sealed class StaticBatcher
         RefreshList();
     }
 
+    /// <summary>Raised by one whenever the list of batches changes.</summary>
+    public int Version { get; private set; }
+
     private void RefreshList()
     {
+        Version++;
         _batches.Clear();
         foreach (var c in _chunks.Values) _batches.AddRange(c.Batches);
         _listDirty = false;
     }
 
-    private static void Build(Chunk chunk)
+    private void Build(Chunk chunk)
     {
         var members = new List<(MeshRenderer, Mesh)>();
         int vertices = 0;
         foreach (var r in chunk.Members)
         {
-            var mesh = r.Mesh!;
+            var mesh = Refine?.Invoke(r) ?? r.Mesh!;
             int n = mesh.VertexCount;
             if (members.Count > 0 && vertices + n > MaxVertices)
             {
