@@ -173,6 +173,17 @@ public sealed class SaveFaultTests : IDisposable
         Assert.True(folder.ExitCode == 0, folder.Output);
         Assert.Contains("the log goes to the console only", folder.Output);
         Assert.True(new SaveStore(SavePath, new SaveSettings()).KeyExists("_GameMode"));
+
+        // a named pipe nobody reads: the start does not wait on it
+        if (!Morrowveil.Tests.Game.PipeTheoryAttribute.Available) return;
+        Directory.Delete(Path.Combine(Data, "morrowveil.log"));
+        File.Delete(SavePath);
+        Morrowveil.Tests.Game.PipeTheoryAttribute.MakePipe(Path.Combine(Data, "morrowveil.log"));
+        var pipe = Executables.RunGame(["--headless", "--scene", "Game0", "--frames", "20", "--data-dir", Data], timeoutSeconds: 60);
+        AssertNoCrash(pipe);
+        Assert.True(pipe.ExitCode == 0, pipe.Output);
+        Assert.Contains("the log goes to the console only", pipe.Output);
+        Assert.True(new SaveStore(SavePath, new SaveSettings()).KeyExists("_GameMode"));
     }
 
     [Fact]

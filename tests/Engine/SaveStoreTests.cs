@@ -254,11 +254,11 @@ public sealed class SaveStoreTests : IDisposable
     public void A_save_file_larger_than_any_save_is_refused_without_reading_it_whole()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        File.CreateSymbolicLink(_path, "/dev/zero"); // endless
+        File.CreateSymbolicLink(_path, "/dev/zero"); // endless: a device is not even opened
         var error = Assert.Throws<SaveStoreException>(() => Open().Load("k", 0));
         Assert.True(error.Damaged);
         Assert.Contains(_path, error.Message);
-        Assert.Contains("longer than", error.Message);
+        Assert.Contains("not a regular file", error.Message);
 
         File.Delete(_path);
         WriteSample();
@@ -398,6 +398,26 @@ public sealed class SaveStoreTests : IDisposable
         // Different write cost, explicit password: the file's own count is used to read it.
         var store = new SaveStore(_path, new SaveSettings { Password = "pelq71w", Iterations = 2000 });
         Assert.Equal(1, store.Load("_State0", 0));
+    }
+
+    [LinuxFact]
+    public void The_kind_of_what_stands_at_a_path_is_told_without_opening_it()
+    {
+        Directory.CreateDirectory(_folder);
+        string file = Path.Combine(_folder, "file");
+        File.WriteAllText(file, "x");
+        string link = Path.Combine(_folder, "link");
+        File.CreateSymbolicLink(link, file);
+        string dangling = Path.Combine(_folder, "dangling");
+        File.CreateSymbolicLink(dangling, Path.Combine(_folder, "gone"));
+        var table = new (string Path, FileKind Kind)[]
+        {
+            (file, FileKind.Regular), (link, FileKind.Regular), (_folder, FileKind.Directory),
+            (Path.Combine(_folder, "none"), FileKind.Missing), (Path.Combine(file, "under-a-file"), FileKind.Missing),
+            (dangling, FileKind.Missing), ("/dev/null", FileKind.Other),
+        };
+        foreach (var (path, kind) in table)
+            Assert.True(FileKinds.Of(path) == kind, $"{path}: {FileKinds.Of(path)}, not {kind}");
     }
 }
 

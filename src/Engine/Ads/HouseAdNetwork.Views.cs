@@ -57,6 +57,8 @@ public sealed partial class HouseAdNetwork
         _runtime.Audio.Paused = true;
         _savedCursorLocked = _runtime.Input.CursorLocked;
         _savedCursorVisible = _runtime.Input.CursorVisible;
+        // the card stands over the whole game: no key reaches what is behind it
+        _runtime.Input.HoldKeysBack = true;
         BuildCard();
         UpdateCard();
         EnsureDriver();
@@ -69,6 +71,9 @@ public sealed partial class HouseAdNetwork
         _cardElapsed += dt;
         if (Card.Rewarded && _cardElapsed >= Settings.RewardedDuration) Card.PaidOut();
         UpdateCard();
+        // Esc (or B, Start on a pad) does what the close button does, once it shows
+        var input = _runtime.Input;
+        if (input.GetKeyDownOverGame(Key.Escape) || input.GetPadButtonDownOverGame(GamepadButton.East)) CloseCard();
     }
 
     /// <summary>The user closes the card: it goes, the game's sound and cursor come back, the advertisement is dismissed.</summary>
@@ -81,6 +86,7 @@ public sealed partial class HouseAdNetwork
         _runtime.Audio.Paused = _savedSoundPaused;
         _runtime.Input.CursorLocked = _savedCursorLocked;
         _runtime.Input.CursorVisible = _savedCursorVisible;
+        _runtime.Input.HoldKeysBack = false;
         ad.Dismissed();
     }
 

@@ -9,7 +9,8 @@ namespace Morrowveil.Engine.Ads;
 /// interstitial is a full-screen card with a countdown and then a close button; a rewarded card runs
 /// for <see cref="HouseAdSettings.RewardedDuration"/> seconds and pays out only if it ran to the end;
 /// a banner is a strip at the bottom centre of the safe area. Cards stand over every canvas and over a
-/// scene change, free the cursor and pause the game's sound while they are up. Time is real time, so a game
+/// scene change, free the cursor, pause the game's sound and hold every key back from the game while they
+/// are up (Esc does what the close button does, once it shows). Time is real time, so a game
 /// whose time scale is 0 still sees its advertisements through. Every event is raised from the frame
 /// loop in the order a network raises them.
 /// </summary>

@@ -21,6 +21,9 @@ public sealed class Log
     public void OpenFile(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // a named pipe would hold the start until something reads it
+        if (Save.FileKinds.Of(path) is Save.FileKind.Other or Save.FileKind.Directory)
+            throw new IOException($"'{path}' is no regular file");
         var file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         lock (_gate)
         {

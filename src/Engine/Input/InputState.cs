@@ -75,5 +75,6 @@ public sealed partial class InputState
         _touches.Clear();
         _touches.AddRange(frame.Touches);
         ApplyBindingsAndPad(frame);
+        ApplyHold();
     }
 }

@@ -15,7 +15,8 @@ namespace Morrowveil.Engine.Save;
 /// itself is never written over in that state. The failure is remembered, so a damaged file costs
 /// one key derivation, not one per access. The header is checked (size, magic, version, iteration
 /// count) before the password is stretched, and no file above <see cref="SaveSettings.MaxFileSize"/>
-/// is read.</para>
+/// is read. Only a regular file is opened: a folder, a named pipe or a device in its place fails
+/// as a damaged file does, at once.</para>
 /// <para>Every <c>Save</c> rewrites the whole file at once: the entries are encrypted with a fresh
 /// nonce, written to a temporary file beside the target whose name is this store's own (process id
 /// and a per-store number), flushed to disk and moved over the target, so an interrupted or failed
@@ -156,13 +157,15 @@ public sealed class SaveStore
     /// Moves the save file out of the way, beside itself under the name "FILE.damaged-YYYYMMDD-HHMMSS"
     /// (with "-2", "-3", … when that name is taken), and goes on as an empty store whose next
     /// <c>Save</c> writes a new file. The file is kept as it was, never deleted, so that it can be
-    /// examined or restored by hand. Returns the new path, or null when there was no file.
+    /// examined or restored by hand; a folder or a pipe in its place is moved the same way. Returns the
+    /// new path, or null when there was nothing there.
     /// </summary>
     /// <exception cref="SaveStoreException">The file could not be moved.</exception>
     public string? SetAside()
     {
         string? moved = null;
-        if (File.Exists(FilePath) || IsLink(FilePath))
+        bool folder = !IsLink(FilePath) && Directory.Exists(FilePath);
+        if (folder || File.Exists(FilePath) || IsLink(FilePath))
         {
             string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
             string baseName = $"{FilePath}.damaged-{stamp}";
@@ -173,11 +176,12 @@ public sealed class SaveStore
                     continue;
                 try
                 {
-                    File.Move(FilePath, candidate, overwrite: false);
+                    if (folder) Directory.Move(FilePath, candidate);
+                    else File.Move(FilePath, candidate, overwrite: false);
                     moved = candidate;
                     break;
                 }
-                catch (IOException) when (File.Exists(candidate) && n < 100)
+                catch (IOException) when ((File.Exists(candidate) || Directory.Exists(candidate)) && n < 100)
                 {
                     // taken in the meantime: try the next name
                 }
@@ -308,6 +312,12 @@ public sealed class SaveStore
 
     private void Load()
     {
+        // a named pipe would hold the read until someone writes to it, a folder cannot be read: neither is a save
+        var kind = FileKinds.Of(FilePath);
+        if (kind is FileKind.Directory or FileKind.Other)
+            throw new SaveStoreException(
+                $"Save file '{FilePath}' is no save: it is {(kind == FileKind.Directory ? "a folder" : "not a regular file")}.",
+                FilePath, damaged: true);
         byte[]? file;
         try
         {

@@ -18,8 +18,9 @@ public sealed class SaveStoreException : Exception
     public string FilePath { get; }
 
     /// <summary>
-    /// True when the file could be read but is no save of this store: damaged, cut short, too large, or
-    /// sealed with another password. False for a failure of the disk or of the file system.
+    /// True when the file could be read but is no save of this store: damaged, cut short, too large,
+    /// sealed with another password, or no regular file at all (a folder, a pipe, a device). False for a
+    /// failure of the disk or of the file system.
     /// </summary>
     public bool Damaged { get; }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Morrowveil.Engine;
 using Morrowveil.Engine.Save;
 
@@ -176,6 +177,14 @@ public static class SaveController
     /// Loads every key with its default into its field, in order. When the file could not be read it is
     /// set aside and this throws, assigning nothing: there is no game to continue.
     /// </summary>
+    /// <remarks>
+    /// A readable save may still hold a value the game never sets (an edited file, or one of another
+    /// build): each key is brought within the values its field can hold (<see cref="StateRanges"/>) and a
+    /// warning names it; the rest of the save loads as it is. A number outside its range takes the
+    /// nearest end of it, a difficulty the game does not know or a sensitivity that is no number takes
+    /// the key's default, a key holding another type takes its default, and a flag list of another
+    /// length keeps its fixed length.
+    /// </remarks>
     /// <exception cref="SaveStoreException">There is no readable save to load.</exception>
     public static void _LoadData()
     {
@@ -185,7 +194,7 @@ public static class SaveController
             throw new SaveStoreException($"The save file '{store.FilePath}' could not be read; a new save was started.",
                 store.FilePath, damaged: true);
         foreach (var key in Keys)
-            key.Load(store);
+            key.Load(store, _log);
         _log?.Info("#### LOAD DATA");
     }
 
@@ -254,7 +263,7 @@ public static class SaveController
         /// <summary>The field's current value.</summary>
         public abstract object Value { get; }
 
-        internal abstract void Load(SaveStore store);
+        internal abstract void Load(SaveStore store, Log? log);
         internal abstract void Save(SaveStore store);
     }
 
@@ -263,19 +272,35 @@ public static class SaveController
         private readonly Func<T> _get;
         private readonly Action<T> _set;
         private readonly Func<T> _default;
+        private readonly Func<T, Log?, T>? _fit;
 
-        public SaveKey(string name, Func<T> get, Action<T> set, Func<T> defaultValue) : base(name)
+        public SaveKey(string name, Func<T> get, Action<T> set, Func<T> defaultValue, Func<T, Log?, T>? fit = null) : base(name)
         {
             _get = get;
             _set = set;
             _default = defaultValue;
+            _fit = fit;
         }
 
         public override Type ValueType => typeof(T);
         public override object DefaultValue => _default();
         public override object Value => _get();
 
-        internal override void Load(SaveStore store) => _set(store.Load(Name, _default()));
+        internal override void Load(SaveStore store, Log? log)
+        {
+            T value;
+            try
+            {
+                value = store.Load(Name, _default());
+            }
+            catch (SaveStoreException e) when (!e.Damaged)
+            {
+                // the file has been read whole by now: what fails here is a key holding another type
+                value = _default();
+                log?.Warning($"{e.Message} The default is used for it.");
+            }
+            _set(_fit == null ? value : _fit(value, log));
+        }
 
         internal override void Save(SaveStore store)
         {
@@ -290,17 +315,52 @@ public static class SaveController
         }
     }
 
-    private static SaveKey Int(string name, Func<int> get, Action<int> set, int defaultValue) =>
-        new SaveKey<int>(name, get, set, () => defaultValue);
+    private static SaveKey Int(string name, Func<int> get, Action<int> set, int defaultValue,
+        string record = nameof(VariblesGlobal), bool outOfRangeIsDefault = false)
+    {
+        if (StateRanges.Of(record, name, typeof(int)) is not (var min, var max))
+            return new SaveKey<int>(name, get, set, () => defaultValue);
+        return new SaveKey<int>(name, get, set, () => defaultValue, (v, log) =>
+        {
+            if (v >= min && v <= max)
+                return v;
+            int fitted = outOfRangeIsDefault ? defaultValue : (int)Math.Clamp(v, min, max);
+            Warn(log, name, v.ToString(CultureInfo.InvariantCulture), $"{min}..{max}", fitted.ToString(CultureInfo.InvariantCulture));
+            return fitted;
+        });
+    }
+
+    private static SaveKey Float(string name, Func<float> get, Action<float> set, float defaultValue)
+    {
+        var (min, max) = StateRanges.Of(nameof(VariblesGlobal), name, typeof(float))!.Value;
+        return new SaveKey<float>(name, get, set, () => defaultValue, (v, log) =>
+        {
+            if (v >= min && v <= max)
+                return v;
+            float fitted = float.IsFinite(v) ? (float)Math.Clamp(v, min, max) : defaultValue;
+            Warn(log, name, v.ToString(CultureInfo.InvariantCulture), $"{min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}",
+                fitted.ToString(CultureInfo.InvariantCulture));
+            return fitted;
+        });
+    }
+
+    private static void Warn(Log? log, string key, string value, string range, string fitted) =>
+        log?.Warning($"the saved game's '{key}' holds {value}, outside {range}; {fitted} is used");
 
     // A flag array keeps its fixed length whatever the file holds, so an index placed in a scene always fits.
     private static SaveKey Flags(string name, Func<bool[]> get, Action<bool[]> set, int length) =>
-        new SaveKey<bool[]>(name, get, v => set(GameState.Resized(v, length)), () => GameState.AllTrue(length));
+        new SaveKey<bool[]>(name, get, set, () => GameState.AllTrue(length), (v, log) =>
+        {
+            if (v.Length != length)
+                log?.Warning($"the saved game's '{name}' holds {v.Length} flags, not {length}; the missing ones are true, the extra ones dropped");
+            return GameState.Resized(v, length);
+        });
 
     /// <summary>The 36 saved keys, in the order every save and load walks them.</summary>
     public static IReadOnlyList<SaveKey> Keys { get; } =
     [
-        Int("_GameMode", () => VariblesGlobal._GameMode, v => VariblesGlobal._GameMode = v, -1),
+        // a difficulty the game does not know is none chosen, as in a save without one
+        Int("_GameMode", () => VariblesGlobal._GameMode, v => VariblesGlobal._GameMode = v, -1, outOfRangeIsDefault: true),
         Int("_InventarWood", () => VariblesGlobal._InventarWood, v => VariblesGlobal._InventarWood = v, 0),
         Int("_InventarStone", () => VariblesGlobal._InventarStone, v => VariblesGlobal._InventarStone = v, 0),
         Int("_InventarRope", () => VariblesGlobal._InventarRope, v => VariblesGlobal._InventarRope = v, 0),
@@ -317,7 +377,7 @@ public static class SaveController
         Int("_InventarKamen", () => VariblesGlobal._InventarKamen, v => VariblesGlobal._InventarKamen = v, 0),
         Int("_InventarKey", () => VariblesGlobal._InventarKey, v => VariblesGlobal._InventarKey = v, 0),
         Int("_InventarBook", () => VariblesGlobal._InventarBook, v => VariblesGlobal._InventarBook = v, 0),
-        new SaveKey<float>("_Sensitivity", () => VariblesGlobal._Sensitivity, v => VariblesGlobal._Sensitivity = v, () => 1f),
+        Float("_Sensitivity", () => VariblesGlobal._Sensitivity, v => VariblesGlobal._Sensitivity = v, 1f),
         Int("_AktivateKamen", () => VariblesGlobal._AktivateKamen, v => VariblesGlobal._AktivateKamen = v, 0),
         Int("_Zona1KamenState", () => VariblesGlobal._Zona1KamenState, v => VariblesGlobal._Zona1KamenState = v, 0),
         Int("_Zona2KamenState", () => VariblesGlobal._Zona2KamenState, v => VariblesGlobal._Zona2KamenState = v, 0),
@@ -332,9 +392,9 @@ public static class SaveController
         Flags("__B2", () => VariblesGlobal.__B2, v => VariblesGlobal.__B2 = v, GameState.LargeFlags),
         Flags("__B3", () => VariblesGlobal.__B3, v => VariblesGlobal.__B3 = v, GameState.LargeFlags),
         Flags("__WallWoods", () => VariblesGlobal.__WallWoods, v => VariblesGlobal.__WallWoods = v, GameState.LargeFlags),
-        Int("_State0", () => G0_PodiumKamen._State0, v => G0_PodiumKamen._State0 = v, 0),
-        Int("_State1", () => G0_PodiumKamen._State1, v => G0_PodiumKamen._State1 = v, 0),
-        Int("_State2", () => G0_PodiumKamen._State2, v => G0_PodiumKamen._State2 = v, 0),
-        Int("_State3", () => G0_PodiumKamen._State3, v => G0_PodiumKamen._State3 = v, 0),
+        Int("_State0", () => G0_PodiumKamen._State0, v => G0_PodiumKamen._State0 = v, 0, nameof(G0_PodiumKamen)),
+        Int("_State1", () => G0_PodiumKamen._State1, v => G0_PodiumKamen._State1 = v, 0, nameof(G0_PodiumKamen)),
+        Int("_State2", () => G0_PodiumKamen._State2, v => G0_PodiumKamen._State2 = v, 0, nameof(G0_PodiumKamen)),
+        Int("_State3", () => G0_PodiumKamen._State3, v => G0_PodiumKamen._State3 = v, 0, nameof(G0_PodiumKamen)),
     ];
 }

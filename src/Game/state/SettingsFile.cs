@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Morrowveil.Engine;
+using Morrowveil.Engine.Save;
 
 namespace Morrowveil.Game;
 
@@ -28,6 +29,8 @@ public static class SettingsFile
         if (!File.Exists(path)) return settings;
         try
         {
+            // a named pipe would hold the start until someone writes to it
+            if (FileKinds.Of(path) == FileKind.Other) throw new InvalidDataException("it is no regular file");
             var info = new FileInfo(path);
             if (info.Length > 256 * 1024) throw new InvalidDataException("the file is far larger than any settings file");
             using var doc = JsonDocument.Parse(File.ReadAllText(path), ReadOptions);

@@ -40,13 +40,16 @@ public static class StateRanges
     };
 
     /// <summary>The range of a number field ("Record.field"), or null when it has none.</summary>
-    public static (double Min, double Max)? Of(FieldInfo field)
+    public static (double Min, double Max)? Of(FieldInfo field) =>
+        Of(field.DeclaringType!.Name, field.Name, field.FieldType);
+
+    /// <summary>The range of the number field <paramref name="field"/> of <paramref name="record"/>, or null when it has none.</summary>
+    public static (double Min, double Max)? Of(string record, string field, Type fieldType)
     {
-        string name = $"{field.DeclaringType!.Name}.{field.Name}";
-        if (Ranges.TryGetValue(name, out var range))
+        if (Ranges.TryGetValue($"{record}.{field}", out var range))
             return range;
-        if (field.DeclaringType == typeof(VariblesGlobal) && field.Name.StartsWith("_Inventar", StringComparison.Ordinal)
-            && field.FieldType == typeof(int))
+        if (record == nameof(VariblesGlobal) && field.StartsWith("_Inventar", StringComparison.Ordinal)
+            && fieldType == typeof(int))
             return (0, MaxCount);
         return null;
     }
