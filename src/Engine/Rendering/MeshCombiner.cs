@@ -107,51 +107,8 @@ public sealed class MeshCombiner : Behaviour
     /// <summary>The pieces' meshes at a level of detail, each moved into this object's space, as one mesh.</summary>
     private static Mesh Merge(List<(MeshRenderer Renderer, Matrix4x4 ToLocal)> parts, Material material, int level)
     {
-        int nv = 0, ni = 0;
-        bool anyColors = false;
-        foreach (var (r, _) in parts)
-        {
-            var m = r.Mesh!.AtLevel(level);
-            nv += m.VertexCount;
-            ni += m.Indices.Length;
-            anyColors |= m.Colors != null;
-        }
-        var pos = new Vector3[nv];
-        var nor = new Vector3[nv];
-        var uv = new Vector2[nv];
-        var col = anyColors ? new Color[nv] : null;
-        var idx = new int[ni];
-        bool world = material.Mapping == TextureMapping.World;
-        int vo = 0, io = 0;
-        foreach (var (r, toLocal) in parts)
-        {
-            var mesh = r.Mesh!.AtLevel(level);
-            var normalMatrix = Matrix4x4.Invert(toLocal, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
-            var scale = r.Transform.LossyScale;
-            var v = mesh.Vertices;
-            var n = mesh.Normals;
-            var u = mesh.Uvs;
-            for (int i = 0; i < v.Length; i++)
-            {
-                pos[vo + i] = Vector3.Transform(v[i], toLocal);
-                var wn = Vector3.TransformNormal(n[i], normalMatrix);
-                float len = wn.Length();
-                nor[vo + i] = len > 1e-12f ? wn / len : Vector3.UnitY;
-                // the projection the shader makes for the piece drawn alone, baked
-                uv[vo + i] = world ? StaticBatcher.WorldUv(v[i] * scale, n[i]) : u[i];
-                if (col != null) col[vo + i] = mesh.Colors?[i] ?? Color.White;
-            }
-            bool mirrored = toLocal.GetDeterminant() < 0;
-            var src = mesh.Indices;
-            for (int i = 0; i < src.Length; i += 3)
-            {
-                idx[io + i] = src[i] + vo;
-                idx[io + i + 1] = (mirrored ? src[i + 2] : src[i + 1]) + vo;
-                idx[io + i + 2] = (mirrored ? src[i + 1] : src[i + 2]) + vo;
-            }
-            vo += v.Length;
-            io += src.Length;
-        }
-        return new Mesh(pos, idx, nor, uv, col);
+        var moved = new List<(Mesh, Matrix4x4, Vector3)>(parts.Count);
+        foreach (var (r, toLocal) in parts) moved.Add((r.Mesh!.AtLevel(level), toLocal, r.Transform.LossyScale));
+        return StaticBatcher.Combine(moved, material.Mapping == TextureMapping.World, "Mesh");
     }
 }

@@ -148,9 +148,22 @@ internal sealed class StaticBatcher
     /// <summary>The members' meshes, each moved to its place in the world, as one mesh.</summary>
     internal static Mesh MergeMesh(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
     {
+        var parts = new List<(Mesh, Matrix4x4, Vector3)>(members.Count);
+        foreach (var (r, mesh) in members) parts.Add((mesh, r.Transform.LocalToWorld, r.Transform.LossyScale));
+        var merged = Combine(parts, chunk.Material.Mapping == TextureMapping.World, $"batch:{chunk.Material.Name}");
+        foreach (var (r, _) in members) r.BatchedTransformVersion = r.Transform.Version;
+        return merged;
+    }
+
+    /// <summary>
+    /// Meshes, each moved by its matrix, as one mesh. With world mapping the texture coordinates are baked as
+    /// the shader projects them for the piece drawn alone (from its vertices at its own scale).
+    /// </summary>
+    internal static Mesh Combine(IReadOnlyList<(Mesh Mesh, Matrix4x4 Matrix, Vector3 Scale)> parts, bool worldUv, string name)
+    {
         int nv = 0, ni = 0;
         bool anyColors = false;
-        foreach (var (_, mesh) in members)
+        foreach (var (mesh, _, _) in parts)
         {
             nv += mesh.VertexCount;
             ni += mesh.Indices.Length;
@@ -161,14 +174,10 @@ internal sealed class StaticBatcher
         var uv = new Vector2[nv];
         var col = anyColors ? new Color[nv] : null;
         var idx = new int[ni];
-        bool world = chunk.Material.Mapping == TextureMapping.World;
         int vo = 0, io = 0;
-        foreach (var (r, mesh) in members)
+        foreach (var (mesh, m, scale) in parts)
         {
-            var t = r.Transform;
-            var m = t.LocalToWorld;
             var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
-            var scale = t.LossyScale;
             var v = mesh.Vertices;
             var n = mesh.Normals;
             var u = mesh.Uvs;
@@ -178,7 +187,7 @@ internal sealed class StaticBatcher
                 var wn = Vector3.TransformNormal(n[i], normalMatrix);
                 float len = wn.Length();
                 nor[vo + i] = len > 1e-12f ? wn / len : Vector3.UnitY;
-                uv[vo + i] = world ? WorldUv(v[i] * scale, n[i]) : u[i];
+                uv[vo + i] = worldUv ? WorldUv(v[i] * scale, n[i]) : u[i];
                 if (col != null) col[vo + i] = mesh.Colors?[i] ?? Color.White;
             }
             bool mirrored = m.GetDeterminant() < 0;
@@ -191,9 +200,8 @@ internal sealed class StaticBatcher
             }
             vo += v.Length;
             io += src.Length;
-            r.BatchedTransformVersion = t.Version;
         }
-        return new Mesh(pos, idx, nor, uv, col, $"batch:{chunk.Material.Name}");
+        return new Mesh(pos, idx, nor, uv, col, name);
     }
 
     /// <summary>
