@@ -13,7 +13,7 @@ namespace Morrowveil.Bench;
 /// renderer's levers one by one (each off against on, alternating, in Game0 or the scenes named with
 /// <c>--lever-scenes</c>), and last the start-up
 /// figures from fresh processes. Usage:
-/// <c>scenes [--scenes A,B] [--lever-scenes A,B] [--levers TEXT] [--block N] [--blocks N] [--warmup N] [--no-levers] [--no-start]</c>
+/// <c>scenes [--scenes A,B] [--lever-scenes A,B] [--levers TEXT] [--block N] [--blocks N] [--warmup N] [--qualities 1,0] [--no-levers] [--no-start]</c>
 /// (<c>--levers</c> keeps the levers whose name holds the text);
 /// with MORROWVEIL_BENCH_STATS=1 each line is followed by the split of the frame and the last frame's
 /// counts. <c>scenes --probe SCENE</c> is the start-up run of one fresh process;
@@ -61,6 +61,8 @@ public static class ScenesBench
         ("occlusion culling", new("off", t => t.OcclusionCulling = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),
         ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),
+        ("a program without light loops for the surfaces no light reaches per pixel, against the one program", new("off", t => t.ZeroLightProgram = false), Game),
+        ("ambient and directional light at the vertices, against per pixel", new("off", t => t.VertexLight = false), Game),
         ("the one program's loops to the counts, against loops unrolled and stopped at the counts", new("off", t => t.UnrolledLightLoops = true), Game),
         ("per-draw light lists from a batch's members, against from its box", new("off", t => t.MemberLightLists = false), Game),
         ("depth pre-pass (of the static batches)", new("off", t => t.DepthPrepass = false), Game),
@@ -76,6 +78,8 @@ public static class ScenesBench
             t.OcclusionCulling = false;
             t.FlushEvery = 0;
             t.LightVariants = true;
+            t.ZeroLightProgram = false;
+            t.VertexLight = false;
             t.SortByState = false;
             t.MemberLightLists = false;
             t.BakedLight = false;
@@ -91,6 +95,7 @@ public static class ScenesBench
         string[]? leverScenes = null;
         string? leverFilter = null;
         string? probe = null;
+        int[] qualities = [1, 0];
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -103,6 +108,7 @@ public static class ScenesBench
                 case "--lever-scenes": leverScenes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--levers": leverFilter = args[++i]; break;
                 case "--no-start": start = false; break;
+                case "--qualities": qualities = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(q => int.Parse(q, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--probe": probe = args[++i]; break;
                 case "--dump-occlusion": return DumpOcclusion(args[++i], args[++i]);
                 default:
@@ -121,7 +127,7 @@ public static class ScenesBench
         var scenes = (only ?? PlayScenes).Where(s => File.Exists(Path.Combine(root, "Scenes", s + ".yaml"))).ToArray();
         var jobs = new List<Job>();
         foreach (var s in scenes)
-            foreach (int q in new[] { 1, 0 })
+            foreach (int q in qualities)
                 jobs.Add(new Job { Scene = s, Quality = q, Variants = [Game, Bare] });
         if (levers)
             foreach (var ls in leverScenes ?? (scenes.Contains("Game0") ? ["Game0"] : []))
@@ -178,6 +184,8 @@ public static class ScenesBench
             t.DepthPrepass = tuningDefaults.DepthPrepass;
             t.SortByState = tuningDefaults.SortByState;
             t.LightVariants = tuningDefaults.LightVariants;
+            t.ZeroLightProgram = tuningDefaults.ZeroLightProgram;
+            t.VertexLight = tuningDefaults.VertexLight;
             t.UnrolledLightLoops = tuningDefaults.UnrolledLightLoops;
             t.MemberLightLists = tuningDefaults.MemberLightLists;
             t.PrepassSingles = tuningDefaults.PrepassSingles;

@@ -47,6 +47,14 @@ public sealed class RenderTuning
     /// count (it masks, it does not branch), so this is slower; kept for the benchmark's comparison.
     /// </summary>
     public bool UnrolledLightLoops { get; set; }
+    /// <summary>
+    /// A surface that no light reaches per pixel (its static lights baked, or none near) is drawn with the
+    /// lit program's form without light loops: the software rasteriser runs a loop's machinery for every
+    /// pixel even when the count is 0.
+    /// </summary>
+    public bool ZeroLightProgram { get; set; } = true;
+    /// <summary>The ambient and directional light lit at the vertices with the baked light, not per pixel.</summary>
+    public bool VertexLight { get; set; } = true;
     /// <summary>The older lit programs, one per count of lights (compiled as they are first needed).</summary>
     public bool LightVariants { get; set; }
 }

@@ -48,7 +48,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _lightSpot = new Vector4[2 * RenderShaders.MaxLights];
     private Particle[] _sortScratch = Array.Empty<Particle>();
     private float[] _sortKeys = Array.Empty<float>();
-    private readonly Dictionary<(int Points, int Spots, bool Highlights), LitProgram> _programs = new();
+    private readonly Dictionary<ProgramKey, LitProgram> _programs = new();
     private readonly List<Light> _spotScratch = new();
     private readonly RenderTuning _tuning;
     private Shader _particle;
@@ -71,6 +71,16 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Point (and, apart, spot) light counts of the older per-count programs; a draw with fewer lights pads to the next.</summary>
     private static readonly int[] LightVariants = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 10, 12, 16 };
+
+    /// <summary>
+    /// Which lit program: <see cref="Points"/> and <see cref="Spots"/> are the fixed counts of a program
+    /// without light uniforms (0 and 0: the one for surfaces no light reaches per pixel), or
+    /// <see cref="Dynamic"/>, <see cref="Unrolled"/> or <see cref="Unlit"/>.
+    /// </summary>
+    private readonly record struct ProgramKey(int Points, int Spots, bool Highlights, bool VertexLight)
+    {
+        public const int Unrolled = -1, Dynamic = -2, Unlit = -3;
+    }
 
     private readonly record struct FrameUniforms(Vector3 Ambient, Vector3 ViewPos, Vector4 Fog, float Exposure, Vector3 DirDirection, Vector3 DirColor);
 
@@ -343,10 +353,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The program for this many point and spot lights, with or without highlights, bound, with this camera's uniforms in place.</summary>
     private LitProgram Program(int points, int spots, bool highlights)
     {
-        var key = _tuning.LightVariants ? (Variant(points), Variant(spots), highlights) : (_tuning.UnrolledLightLoops ? -1 : -2, -1, highlights);
+        bool vertexLight = _tuning.VertexLight;
+        var key = _tuning.LightVariants ? new ProgramKey(Variant(points), Variant(spots), highlights, vertexLight)
+            : points + spots == 0 && _tuning.ZeroLightProgram ? new ProgramKey(0, 0, highlights, vertexLight)
+            : new ProgramKey(_tuning.UnrolledLightLoops ? ProgramKey.Unrolled : ProgramKey.Dynamic, -1, highlights, vertexLight);
         if (!_programs.TryGetValue(key, out var p))
         {
-            p = key.Item1 < 0 ? CompileLit(highlights, key.Item1 == -1) : CompileLit(key.Item1, key.Item2, highlights);
+            p = Compile(key);
             _programs[key] = p;
         }
         return BindLit(p);
@@ -379,11 +392,10 @@ internal sealed class SceneRenderer : IDisposable
 
     private LitProgram UnlitProgram()
     {
-        var key = (-3, -1, false);
+        var key = new ProgramKey(ProgramKey.Unlit, -1, false, _tuning.VertexLight);
         if (!_programs.TryGetValue(key, out var p))
         {
-            p = CompileLit(RenderShaders.UnlitFragment(), 0, 0, "the unlit shader");
-            p.Dynamic = true;
+            p = Compile(key);
             _programs[key] = p;
         }
         return BindLit(p);
@@ -476,23 +488,24 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ColorMask(true, true, true, true);
         }
         // only the program and blending pairs the scene's materials use: each costs the rasteriser a build
-        LitProgram Of(int program) => program == 2 ? UnlitProgram() : Program(1, 0, program == 1);
-        foreach (var (program, blended) in _usedStates)
+        // (each lit state twice: a surface lit per pixel by a light that comes near, and one that is not)
+        void Warm(bool blendedPass)
         {
-            if (blended) continue;
-            var p = Of(program);
-            Once(p.Shader.Id, p.Mvp);
-            p.IdentityModel = false;
+            foreach (var (program, blended) in _usedStates)
+            {
+                if (blended != blendedPass) continue;
+                foreach (int lights in program == 2 || !_tuning.ZeroLightProgram ? [1] : new[] { 1, 0 })
+                {
+                    var p = program == 2 ? UnlitProgram() : Program(lights, 0, program == 1);
+                    Once(p.Shader.Id, p.Mvp);
+                    p.IdentityModel = false;
+                }
+            }
         }
+        Warm(false);
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (program, blended) in _usedStates)
-        {
-            if (!blended) continue;
-            var p = Of(program);
-            Once(p.Shader.Id, p.Mvp);
-            p.IdentityModel = false;
-        }
+        Warm(true);
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         EndMeshes();
@@ -887,10 +900,18 @@ internal sealed class SceneRenderer : IDisposable
         if (!_tuning.LightVariants)
         {
             foreach (bool highlights in new[] { false, true })
-                _programs[(_tuning.UnrolledLightLoops ? -1 : -2, -1, highlights)] = CompileLit(highlights, _tuning.UnrolledLightLoops);
+            {
+                var key = new ProgramKey(_tuning.UnrolledLightLoops ? ProgramKey.Unrolled : ProgramKey.Dynamic, -1, highlights, _tuning.VertexLight);
+                _programs[key] = Compile(key);
+                if (_tuning.ZeroLightProgram)
+                {
+                    key = key with { Points = 0, Spots = 0 };
+                    _programs[key] = Compile(key);
+                }
+            }
             if (_tuning.UnlitProgram) UnlitProgram();
         }
-        Stats.ProgramsCompiled += 2;
+        Stats.ProgramsCompiled += 2;  // the particles' and the depth's
         Stats.CompileMilliseconds = clock.Elapsed.TotalMilliseconds;
     }
 
@@ -921,9 +942,18 @@ internal sealed class SceneRenderer : IDisposable
         Stats.PrepareMilliseconds = clock.Elapsed.TotalMilliseconds;
     }
 
-    private LitProgram CompileLit(bool highlights, bool guarded)
+    private LitProgram Compile(ProgramKey key)
     {
-        var p = CompileLit(RenderShaders.LitFragment(highlights, guarded), RenderShaders.MaxPointLights, RenderShaders.MaxLights - RenderShaders.MaxPointLights, "the lit shader");
+        string Lit(string fragment) => key.VertexLight ? fragment : RenderShaders.StaticLightPerPixel(fragment);
+        if (key.Points == ProgramKey.Unlit)
+        {
+            var unlit = CompileLit(Lit(RenderShaders.UnlitFragment()), 0, 0, "the unlit shader");
+            unlit.Dynamic = true;
+            return unlit;
+        }
+        if (key.Points >= 0)
+            return CompileLit(Lit(RenderShaders.LitFragment(key.Points, key.Spots, key.Highlights)), key.Points, key.Spots, $"the lit shader for {key.Points} point and {key.Spots} spot lights");
+        var p = CompileLit(Lit(RenderShaders.LitFragment(key.Highlights, key.Points == ProgramKey.Unrolled)), RenderShaders.MaxPointLights, RenderShaders.MaxLights - RenderShaders.MaxPointLights, "the lit shader");
         p.Dynamic = true;
         string at = $"[{RenderShaders.MaxPointLights}]";
         p.SpotPos = Raylib.GetShaderLocation(p.Shader, "lightPos" + at);
@@ -931,9 +961,6 @@ internal sealed class SceneRenderer : IDisposable
         p.SpotSpot = Raylib.GetShaderLocation(p.Shader, "lightSpot" + at);
         return p;
     }
-
-    private LitProgram CompileLit(int points, int spots, bool highlights) =>
-        CompileLit(RenderShaders.LitFragment(points, spots, highlights), points, spots, $"the lit shader for {points} point and {spots} spot lights");
 
     private LitProgram CompileLit(string fragment, int points, int spots, string what)
     {
