@@ -74,12 +74,12 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Which lit program: <see cref="Points"/> and <see cref="Spots"/> are the fixed counts of a program
-    /// without light uniforms (0 and 0: the one for surfaces no light reaches per pixel), or
-    /// <see cref="Dynamic"/>, <see cref="Unrolled"/> or <see cref="Unlit"/>.
+    /// without light uniforms, or <see cref="Dynamic"/>, <see cref="Unrolled"/>, <see cref="Unlit"/> or
+    /// <see cref="VertexLit"/> (for the surfaces no light reaches per pixel).
     /// </summary>
     private readonly record struct ProgramKey(int Points, int Spots, bool Highlights, bool VertexLight)
     {
-        public const int Unrolled = -1, Dynamic = -2, Unlit = -3;
+        public const int Unrolled = -1, Dynamic = -2, Unlit = -3, VertexLit = -4;
     }
 
     private readonly record struct FrameUniforms(Vector3 Ambient, Vector3 ViewPos, Vector4 Fog, float Exposure, Vector3 DirDirection, Vector3 DirColor);
@@ -355,7 +355,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         bool vertexLight = _tuning.VertexLight;
         var key = _tuning.LightVariants ? new ProgramKey(Variant(points), Variant(spots), highlights, vertexLight)
-            : points + spots == 0 && _tuning.ZeroLightProgram ? new ProgramKey(0, 0, highlights, vertexLight)
+            : points + spots == 0 && _tuning.ZeroLightProgram ? new ProgramKey(ProgramKey.VertexLit, 0, highlights, vertexLight)
             : new ProgramKey(_tuning.UnrolledLightLoops ? ProgramKey.Unrolled : ProgramKey.Dynamic, -1, highlights, vertexLight);
         if (!_programs.TryGetValue(key, out var p))
         {
@@ -494,7 +494,7 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var (program, blended) in _usedStates)
             {
                 if (blended != blendedPass) continue;
-                foreach (int lights in program == 2 || !_tuning.ZeroLightProgram ? [1] : new[] { 1, 0 })
+                foreach (int lights in program == 2 ? [1] : WarmLightCounts())
                 {
                     var p = program == 2 ? UnlitProgram() : Program(lights, 0, program == 1);
                     Once(p.Shader.Id, p.Mvp);
@@ -509,6 +509,14 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         EndMeshes();
+    }
+
+    /// <summary>A light count of each lit program a surface may be drawn with: the one with light loops and the one without lights.</summary>
+    private int[] WarmLightCounts()
+    {
+        var counts = new List<int> { RenderShaders.MaxPointLights };
+        if (_tuning.ZeroLightProgram) counts.Add(0);
+        return counts.ToArray();
     }
 
     /// <summary>Hands the queued draws to the rasteriser every few draws, so that it shades while the next ones are submitted.</summary>
@@ -903,11 +911,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var key = new ProgramKey(_tuning.UnrolledLightLoops ? ProgramKey.Unrolled : ProgramKey.Dynamic, -1, highlights, _tuning.VertexLight);
                 _programs[key] = Compile(key);
-                if (_tuning.ZeroLightProgram)
-                {
-                    key = key with { Points = 0, Spots = 0 };
-                    _programs[key] = Compile(key);
-                }
+                if (_tuning.ZeroLightProgram) _programs[key with { Points = ProgramKey.VertexLit, Spots = 0 }] = Compile(key with { Points = ProgramKey.VertexLit, Spots = 0 });
             }
             if (_tuning.UnlitProgram) UnlitProgram();
         }
@@ -951,6 +955,10 @@ internal sealed class SceneRenderer : IDisposable
             unlit.Dynamic = true;
             return unlit;
         }
+        if (key.Points == ProgramKey.VertexLit)
+            return key.VertexLight
+                ? CompileLit(RenderShaders.VertexLitFragment(key.Highlights), 0, 0, "the vertex-lit shader")
+                : CompileLit(Lit(RenderShaders.LitFragment(0, 0, key.Highlights)), 0, 0, "the lit shader without lights");
         if (key.Points >= 0)
             return CompileLit(Lit(RenderShaders.LitFragment(key.Points, key.Spots, key.Highlights)), key.Points, key.Spots, $"the lit shader for {key.Points} point and {key.Spots} spot lights");
         var p = CompileLit(Lit(RenderShaders.LitFragment(key.Highlights, key.Points == ProgramKey.Unrolled)), RenderShaders.MaxPointLights, RenderShaders.MaxLights - RenderShaders.MaxPointLights, "the lit shader");
