@@ -60,6 +60,7 @@ public static class ScenesBench
         ("grids of the large boxes near static lights for the baked light, against merged whole", new("off", t => t.BakeGrids = false), Game),
         ("occlusion culling", new("off", t => t.OcclusionCulling = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),
+        ("flush also every 4000 triangles", new("off", t => t.FlushTriangles = 0), Game),
         ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),
         ("a program without light loops for the surfaces no light reaches per pixel, against the one program", new("off", t => t.ZeroLightProgram = false), Game),
         ("ambient and directional light at the vertices, against per pixel", new("off", t => t.VertexLight = false), Game),
@@ -77,6 +78,7 @@ public static class ScenesBench
         {
             t.OcclusionCulling = false;
             t.FlushEvery = 0;
+            t.FlushTriangles = 0;
             t.LightVariants = true;
             t.ZeroLightProgram = false;
             t.VertexLight = false;
@@ -181,6 +183,7 @@ public static class ScenesBench
             t.Bare = tuningDefaults.Bare;
             t.OcclusionCulling = tuningDefaults.OcclusionCulling;
             t.FlushEvery = tuningDefaults.FlushEvery;
+            t.FlushTriangles = tuningDefaults.FlushTriangles;
             t.DepthPrepass = tuningDefaults.DepthPrepass;
             t.SortByState = tuningDefaults.SortByState;
             t.LightVariants = tuningDefaults.LightVariants;

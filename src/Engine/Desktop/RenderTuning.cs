@@ -12,6 +12,8 @@ public sealed class RenderTuning
     public bool OcclusionCulling { get; set; } = true;
     /// <summary>Hands the queued draws to the rasteriser every this many draws (0 never), so that it shades while the rest is submitted.</summary>
     public int FlushEvery { get; set; } = 64;
+    /// <summary>Hands the queued draws over as well once they hold this many triangles (0 never).</summary>
+    public int FlushTriangles { get; set; } = 4000;
     /// <summary>Lays the solid surfaces' depth down first so that each pixel is lit once.</summary>
     public bool DepthPrepass { get; set; } = true;
     /// <summary>

@@ -57,7 +57,7 @@ internal sealed class SceneRenderer : IDisposable
     private Shader _flat;
     private int _flatMvp, _flatColor;
     private uint _program;
-    private int _sinceFlush;
+    private int _sinceFlush, _trianglesSinceFlush;
     private bool _warmUp;
     /// <summary>The lit programs (0 plain, 1 with highlights, 2 unlit) and blending the scene's materials use.</summary>
     private readonly HashSet<(int Program, bool Blended)> _usedStates = new();
@@ -262,6 +262,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _program = 0;
         _sinceFlush = 0;
+        _trianglesSinceFlush = 0;
         if (_warmUp && !bare)
         {
             var warmClock = System.Diagnostics.Stopwatch.StartNew();
@@ -520,11 +521,15 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Hands the queued draws to the rasteriser every few draws, so that it shades while the next ones are submitted.</summary>
-    private void CountDraw()
+    private void CountDraw(int triangles)
     {
         int every = _tuning.FlushEvery;
-        if (every <= 0 || ++_sinceFlush < every) return;
+        _trianglesSinceFlush += triangles;
+        // a few large draws (a catacomb's walls in a handful of batches) are handed over as soon as they are many triangles
+        bool many = _tuning.FlushTriangles > 0 && _trianglesSinceFlush >= _tuning.FlushTriangles;
+        if (!many && (every <= 0 || ++_sinceFlush < every)) return;
         _sinceFlush = 0;
+        _trianglesSinceFlush = 0;
         GlFlush.Flush();
         Stats.Flushes++;
     }
@@ -687,7 +692,7 @@ internal sealed class SceneRenderer : IDisposable
             Stats.DrawCalls++;
             if (depthOnly) Stats.PrepassDraws++;
             else Stats.Triangles += part.TriangleCount;
-            CountDraw();
+            CountDraw(part.TriangleCount);
         }
     }
 
