@@ -63,6 +63,7 @@ public static class ScenesBench
         ("flush also every 4000 triangles", new("off", t => t.FlushTriangles = 0), Game),
         ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),
         ("a program without light loops for the surfaces no light reaches per pixel, against the one program", new("off", t => t.ZeroLightProgram = false), Game),
+        ("at high quality the programs with highlights for matt surfaces too, against programs without", new("off", t => t.SharedHighlightPrograms = false), Game),
         ("ambient and directional light at the vertices, against per pixel", new("off", t => t.VertexLight = false), Game),
         ("the one program's loops to the counts, against loops unrolled and stopped at the counts", new("off", t => t.UnrolledLightLoops = true), Game),
         ("per-draw light lists from a batch's members, against from its box", new("off", t => t.MemberLightLists = false), Game),
@@ -188,6 +189,7 @@ public static class ScenesBench
             t.SortByState = tuningDefaults.SortByState;
             t.LightVariants = tuningDefaults.LightVariants;
             t.ZeroLightProgram = tuningDefaults.ZeroLightProgram;
+            t.SharedHighlightPrograms = tuningDefaults.SharedHighlightPrograms;
             t.VertexLight = tuningDefaults.VertexLight;
             t.UnrolledLightLoops = tuningDefaults.UnrolledLightLoops;
             t.MemberLightLists = tuningDefaults.MemberLightLists;

@@ -55,6 +55,12 @@ public sealed class RenderTuning
     /// pixel even when the count is 0.
     /// </summary>
     public bool ZeroLightProgram { get; set; } = true;
+    /// <summary>
+    /// At high quality every lit surface takes the programs with highlights, matt ones too (their
+    /// highlight comes out 0): a load builds half as many programs' fragment code, for a little more
+    /// work on the few matt surfaces.
+    /// </summary>
+    public bool SharedHighlightPrograms { get; set; } = true;
     /// <summary>The ambient and directional light lit at the vertices with the baked light, not per pixel.</summary>
     public bool VertexLight { get; set; } = true;
     /// <summary>The older lit programs, one per count of lights (compiled as they are first needed).</summary>

@@ -59,7 +59,7 @@ internal sealed class SceneRenderer : IDisposable
     private uint _program;
     private int _sinceFlush, _trianglesSinceFlush;
     private bool _warmUp;
-    /// <summary>The lit programs (0 plain, 1 with highlights, 2 unlit) and blending the scene's materials use.</summary>
+    /// <summary>The lit programs (0 plain, 1 with highlights, 2 the unlit program, 3 unlit in the vertex-lit one) and blending the scene's materials use.</summary>
     private readonly HashSet<(int Program, bool Blended)> _usedStates = new();
     private int _lastQuality = int.MinValue;
     private Matrix4x4 _view, _projection;
@@ -352,11 +352,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The program for this many point and spot lights, with or without highlights, bound, with this camera's uniforms in place.</summary>
-    private LitProgram Program(int points, int spots, bool highlights)
+    private LitProgram Program(int points, int spots, bool highlights, bool litBlended = false)
     {
         bool vertexLight = _tuning.VertexLight;
+        // at high quality every lit surface takes the programs with highlights (a matt one's come out 0)
+        if (_tuning.SharedHighlightPrograms && _runtime.Quality > 0 && !_tuning.LightVariants) highlights = true;
         var key = _tuning.LightVariants ? new ProgramKey(Variant(points), Variant(spots), highlights, vertexLight)
-            : points + spots == 0 && _tuning.ZeroLightProgram ? new ProgramKey(ProgramKey.VertexLit, 0, highlights, vertexLight)
+            : points + spots == 0 && !litBlended && _tuning.ZeroLightProgram ? new ProgramKey(ProgramKey.VertexLit, 0, highlights, vertexLight)
             : new ProgramKey(_tuning.UnrolledLightLoops ? ProgramKey.Unrolled : ProgramKey.Dynamic, -1, highlights, vertexLight);
         if (!_programs.TryGetValue(key, out var p))
         {
@@ -495,9 +497,9 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var (program, blended) in _usedStates)
             {
                 if (blended != blendedPass) continue;
-                foreach (int lights in program == 2 ? [1] : WarmLightCounts())
+                foreach (int lights in program is 2 or 3 ? [0] : WarmLightCounts(blended))
                 {
-                    var p = program == 2 ? UnlitProgram() : Program(lights, 0, program == 1);
+                    var p = program == 2 ? UnlitProgram() : Program(lights, 0, program == 1, program != 3 && blended);
                     Once(p.Shader.Id, p.Mvp);
                     p.IdentityModel = false;
                 }
@@ -512,13 +514,13 @@ internal sealed class SceneRenderer : IDisposable
         EndMeshes();
     }
 
-    /// <summary>A light count of each lit program a surface may be drawn with: the one with light loops and the one without lights.</summary>
-    private int[] WarmLightCounts()
-    {
-        var counts = new List<int> { RenderShaders.MaxPointLights };
-        if (_tuning.ZeroLightProgram) counts.Add(0);
-        return counts.ToArray();
-    }
+    /// <summary>
+    /// A light count of each lit program a lit surface may be drawn with: the one with light loops and, for
+    /// a solid one, the one without lights (a lit blended surface, glass or a bottle, always takes the
+    /// one with loops: one build of fragment code fewer for a few small surfaces).
+    /// </summary>
+    private int[] WarmLightCounts(bool blended) =>
+        blended || !_tuning.ZeroLightProgram ? [RenderShaders.MaxPointLights] : [RenderShaders.MaxPointLights, 0];
 
     /// <summary>Hands the queued draws to the rasteriser every few draws, so that it shades while the next ones are submitted.</summary>
     private void CountDraw(int triangles)
@@ -568,7 +570,7 @@ internal sealed class SceneRenderer : IDisposable
         else if (item.Batch != null && _tuning.MemberLightLists) RenderWorld.NearestLights(candidates, item.Batch, maxLights, _drawLights);
         else RenderWorld.NearestLights(candidates, item.Bounds, maxLights, _drawLights);
         int spots = SpotsLast(_drawLights);
-        var p = material.Unlit && _tuning.UnlitProgram ? UnlitProgram() : Program(_drawLights.Count - spots, spots, Specular(material) > 0f);
+        var p = material.Unlit && _tuning.UnlitProgram ? UnlitProgram() : Program(_drawLights.Count - spots, spots, Specular(material) > 0f, material.IsBlended && !material.Unlit);
         if (!ReferenceEquals(material, p.LastMaterial))
         {
             p.LastMaterial = material;
@@ -916,7 +918,8 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var key = new ProgramKey(_tuning.UnrolledLightLoops ? ProgramKey.Unrolled : ProgramKey.Dynamic, -1, highlights, _tuning.VertexLight);
                 _programs[key] = Compile(key);
-                if (_tuning.ZeroLightProgram) _programs[key with { Points = ProgramKey.VertexLit, Spots = 0 }] = Compile(key with { Points = ProgramKey.VertexLit, Spots = 0 });
+                if (_tuning.ZeroLightProgram)
+                    _programs[key with { Points = ProgramKey.VertexLit, Spots = 0 }] = Compile(key with { Points = ProgramKey.VertexLit, Spots = 0 });
             }
             if (_tuning.UnlitProgram) UnlitProgram();
         }
@@ -945,7 +948,7 @@ internal sealed class SceneRenderer : IDisposable
                     }
                     var m = r.DrawMaterial;
                     Texture(m.Texture);
-                    _usedStates.Add((m.Unlit && _tuning.UnlitProgram ? 2 : Specular(m) > 0f ? 1 : 0, m.IsBlended));
+                    _usedStates.Add((m.Unlit ? (_tuning.UnlitProgram ? 2 : 3) : Specular(m) > 0f ? 1 : 0, m.IsBlended));
                 }
         _textures.Get("soft");
         Stats.PrepareMilliseconds = clock.Elapsed.TotalMilliseconds;
