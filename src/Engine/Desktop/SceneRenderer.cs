@@ -11,8 +11,9 @@ namespace Morrowveil.Engine.Desktop;
 /// the static batches first, then the solid surfaces lit, then the blended ones back to front — then the
 /// particles. Every surface is lit by the ambient light, the scene's brightest directional light and the
 /// strongest point and spot lights that reach it (8 at high quality, 4 at low), through one lit program
-/// that takes the draw's light counts as uniforms (with and without highlights, and one without lights
-/// for unlit surfaces), compiled at start; programs are bound and uniforms set only when they change, and
+/// that takes the draw's light counts as uniforms; a solid surface that no light reaches per pixel (its
+/// static lights baked, or none near) takes a vertex-lit program instead, its light lit at the vertices.
+/// Each comes with and without highlights (at high quality matt surfaces share the highlight ones), compiled at start; programs are bound and uniforms set only when they change, and
 /// the queued draws are handed to the rasteriser every few draws. Low quality also draws the scene at a
 /// smaller size, stretched to the window, without specular highlights or the particle systems marked as
 /// high-quality details. <see cref="RenderTuning"/> switches each of these for the benchmark.
