@@ -74,6 +74,7 @@ public static class ScenesBench
         ("a program without lights for unlit surfaces (off in the game)", Game, new("on", t => t.UnlitProgram = true)),
         ("far versions of meshes and batches", new("off", t => t.FarVersions = false), Game),
         ("particles", new("off", t => t.Particles = false), Game),
+        ("the interface", new("off", t => t.Interface = false), Game),
         ("lights (none against the quality's)", new("none", t => t.LightLimit = 0), Game),
         ("all the switchable levers together", new("off", t =>
         {
@@ -196,6 +197,7 @@ public static class ScenesBench
             t.PrepassSingles = tuningDefaults.PrepassSingles;
             t.UnlitProgram = tuningDefaults.UnlitProgram;
             t.Particles = tuningDefaults.Particles;
+            t.Interface = tuningDefaults.Interface;
             t.FarVersions = tuningDefaults.FarVersions;
             t.LightLimit = tuningDefaults.LightLimit;
             t.BakedLight = tuningDefaults.BakedLight;

@@ -106,7 +106,7 @@ public sealed class DesktopHost
                 }
                 Raylib.BeginDrawing();
                 scene.Render();
-                if (!Tuning.Bare) ui.Render();
+                if (!Tuning.Bare && Tuning.Interface) ui.Render();
                 Raylib.EndDrawing();
             };
             beforeFirstFrame(Runtime);

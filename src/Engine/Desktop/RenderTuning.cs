@@ -39,6 +39,8 @@ public sealed class RenderTuning
     public bool BakeGrids { get; set; } = true;
     /// <summary>Draws far versions of meshes and static batches where they show small enough (see <see cref="FarVersions"/>).</summary>
     public bool FarVersions { get; set; } = true;
+    /// <summary>Draws the interface over the scene (off only for the benchmark's comparison).</summary>
+    public bool Interface { get; set; } = true;
     /// <summary>Draws the particle systems (fire, smoke, dust, the glow of flames).</summary>
     public bool Particles { get; set; } = true;
     /// <summary>Most point and spot lights on one surface, below the quality's own limit (-1: the quality's limit).</summary>
