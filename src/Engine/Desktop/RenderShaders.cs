@@ -130,12 +130,29 @@ internal static class RenderShaders
         .Replace("LIGHT_SLOTS", Math.Max(1, points + spots).ToString(Inv));
 
     /// <summary>
+    /// The end of both lit fragment programs: emission, exposure, tone mapping, the root back to the
+    /// screen's colours and fog, from <c>col</c> (linear), <c>tex</c>, <c>alpha</c> and the eye's distance.
+    /// Blended surfaces, covering and added alike, go out premultiplied under one blend state (one, one
+    /// minus alpha): an added one carries no alpha and so takes nothing away from what is behind it.
+    /// </summary>
+    private const string Finish = """
+        col = (col + matEmission * (tex.rgb * tex.rgb)) * exposure;
+        col = clamp((col * (2.51 * col + 0.03)) / (col * (2.43 * col + 0.59) + 0.14), 0.0, 1.0);
+        col = sqrt(col);
+        float fog = exp(-fogParams.w * (eyeDist2 * invEye));
+        if (matParams.w > 0.5) col *= fog;
+        else col = mix(fogParams.rgb, col, fog);
+        if (blended > 0.5) finalColor = vec4(col * alpha, matParams.w > 0.5 ? 0.0 : alpha);
+        else finalColor = vec4(col, alpha);
+        """;
+
+    /// <summary>
     /// The fragment program of a surface that no light reaches per pixel (its static lights baked at its
     /// vertices, or none near): its light comes lit from the vertices, so that a pixel only takes the
     /// texture, the strongest baked light's highlight (with <paramref name="highlights"/>), the tone
     /// mapping and the fog. It gives what the lit program gives with no lights.
     /// </summary>
-    public static string VertexLitFragment(bool highlights) => VertexLitFragmentSource.Replace("HIGHLIGHTS", highlights ? "1" : "0");
+    public static string VertexLitFragment(bool highlights) => VertexLitFragmentSource.Replace("FINISH", Finish).Replace("HIGHLIGHTS", highlights ? "1" : "0");
 
     private const string VertexLitFragmentSource = """
         #version 330
@@ -175,14 +192,7 @@ internal static class RenderShaders
             float s = max(dot(n, normalize(bl + toEye * invEye)), 0.0);
             col += fragBakedHigh * (s / (matParams.z - matParams.z * s + s) * matParams.y);
         #endif
-            col = (col + matEmission * (tex.rgb * tex.rgb)) * exposure;
-            col = clamp((col * (2.51 * col + 0.03)) / (col * (2.43 * col + 0.59) + 0.14), 0.0, 1.0);
-            col = sqrt(col);
-            float fog = exp(-fogParams.w * (eyeDist2 * invEye));
-            if (matParams.w > 0.5) col *= fog;
-            else col = mix(fogParams.rgb, col, fog);
-            if (blended > 0.5) finalColor = vec4(col * alpha, matParams.w > 0.5 ? 0.0 : alpha);
-            else finalColor = vec4(col, alpha);
+            FINISH
         }
         """;
 
@@ -202,7 +212,9 @@ internal static class RenderShaders
 
     // The software rasteriser runs both sides of every branch for a block of pixels, so the light loops
     // have none: a light out of range costs as much as one in range, and its weight simply comes out 0.
-    private const string LitFragmentSource = """
+    private static readonly string LitFragmentSource = LitFragmentBody.Replace("FINISH", Finish);
+
+    private const string LitFragmentBody = """
         #version 330
         #define LIT 1
         #define VERTEX_LIGHT 1
@@ -315,16 +327,8 @@ internal static class RenderShaders
                 col = albedo * diffuse + highlight * matParams.y;
             }
         #endif
-            col = (col + matEmission * (tex.rgb * tex.rgb)) * exposure;
-            col = clamp((col * (2.51 * col + 0.03)) / (col * (2.43 * col + 0.59) + 0.14), 0.0, 1.0);
-            col = sqrt(col);
-            float fog = exp(-fogParams.w * (eyeDist2 * invEye));
-            if (matParams.w > 0.5) col *= fog;
-            else col = mix(fogParams.rgb, col, fog);
-            // blended surfaces, covering and added alike, go out premultiplied under one blend state (one, one
-            // minus alpha): an added one carries no alpha and so takes nothing away from what is behind it
-            if (blended > 0.5) finalColor = vec4(col * base.a, matParams.w > 0.5 ? 0.0 : base.a);
-            else finalColor = vec4(col, base.a);
+            float alpha = base.a;
+            FINISH
         }
         """;
 
