@@ -116,6 +116,8 @@ public class UiTextTests
         Assert.Equal(2, faces.FaceOf('베'));
         Assert.Equal(-1, faces.FaceOf(0x10FFFD)); // a private-use character no file has
         Assert.False(faces.Primary.HasGlyph('베'));
+        // the faces are mapped from their files, byte for byte
+        Assert.True(faces.Face(2)!.Data.Span.SequenceEqual(File.ReadAllBytes(assets.FullPath(font.Fallbacks[1]))));
 
         Assert.True(measurer.Advance(font, 'W', 10) > measurer.Advance(font, 'i', 10));
         Assert.Equal(10f, measurer.Advance(font, 'ヴ', 10), 0);
