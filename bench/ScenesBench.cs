@@ -13,7 +13,7 @@ namespace Morrowveil.Bench;
 /// renderer's levers one by one (each off against on, alternating, in Game0 or the scenes named with
 /// <c>--lever-scenes</c>), and last the start-up
 /// figures from fresh processes. Usage:
-/// <c>scenes [--scenes A,B] [--lever-scenes A,B] [--levers TEXT] [--block N] [--blocks N] [--warmup N] [--no-levers] [--no-start]</c>
+/// <c>scenes [--scenes A,B] [--lever-scenes A,B] [--levers TEXT] [--block N] [--blocks N] [--warmup N] [--qualities 1,0] [--no-levers] [--no-start]</c>
 /// (<c>--levers</c> keeps the levers whose name holds the text);
 /// with MORROWVEIL_BENCH_STATS=1 each line is followed by the split of the frame and the last frame's
 /// counts. <c>scenes --probe SCENE</c> is the start-up run of one fresh process;
@@ -65,7 +65,11 @@ public static class ScenesBench
         ("grids of the large boxes near static lights for the baked light, against merged whole", new("off", t => t.BakeGrids = false), Game),
         ("occlusion culling", new("off", t => t.OcclusionCulling = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),
+        ("flush also every 4000 triangles", new("off", t => t.FlushTriangles = 0), Game),
         ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),
+        ("a program without light loops for the surfaces no light reaches per pixel, against the one program", new("off", t => t.ZeroLightProgram = false), Game),
+        ("at high quality the programs with highlights for matt surfaces too, against programs without", new("off", t => t.SharedHighlightPrograms = false), Game),
+        ("ambient and directional light at the vertices, against per pixel", new("off", t => t.VertexLight = false), Game),
         ("the one program's loops to the counts, against loops unrolled and stopped at the counts", new("off", t => t.UnrolledLightLoops = true), Game),
         ("per-draw light lists from a batch's members, against from its box", new("off", t => t.MemberLightLists = false), Game),
         ("depth pre-pass (of the static batches)", new("off", t => t.DepthPrepass = false), Game),
@@ -75,12 +79,16 @@ public static class ScenesBench
         ("a program without lights for unlit surfaces (off in the game)", Game, new("on", t => t.UnlitProgram = true)),
         ("far versions of meshes and batches", new("off", t => t.FarVersions = false), Game),
         ("particles", new("off", t => t.Particles = false), Game),
+        ("the interface", new("off", t => t.Interface = false), Game),
         ("lights (none against the quality's)", new("none", t => t.LightLimit = 0), Game),
         ("all the switchable levers together", new("off", t =>
         {
             t.OcclusionCulling = false;
             t.FlushEvery = 0;
+            t.FlushTriangles = 0;
             t.LightVariants = true;
+            t.ZeroLightProgram = false;
+            t.VertexLight = false;
             t.SortByState = false;
             t.MemberLightLists = false;
             t.BakedLight = false;
@@ -96,6 +104,7 @@ public static class ScenesBench
         string[]? leverScenes = null;
         string? leverFilter = null;
         string? probe = null;
+        int[] qualities = [1, 0];
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -108,6 +117,7 @@ public static class ScenesBench
                 case "--lever-scenes": leverScenes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--levers": leverFilter = args[++i]; break;
                 case "--no-start": start = false; break;
+                case "--qualities": qualities = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(q => int.Parse(q, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--probe": probe = args[++i]; break;
                 case "--dump-occlusion": return DumpOcclusion(args[++i], args[++i]);
                 default:
@@ -126,7 +136,7 @@ public static class ScenesBench
         var scenes = (only ?? PlayScenes).Where(s => File.Exists(Path.Combine(root, "Scenes", s + ".yaml"))).ToArray();
         var jobs = new List<Job>();
         foreach (var s in scenes)
-            foreach (int q in new[] { 1, 0 })
+            foreach (int q in qualities)
                 jobs.Add(new Job { Scene = s, Quality = q, Variants = [Game, Bare] });
         if (levers)
             foreach (var ls in leverScenes ?? (scenes.Contains("Game0") ? ["Game0"] : []))
@@ -180,14 +190,19 @@ public static class ScenesBench
             t.Bare = tuningDefaults.Bare;
             t.OcclusionCulling = tuningDefaults.OcclusionCulling;
             t.FlushEvery = tuningDefaults.FlushEvery;
+            t.FlushTriangles = tuningDefaults.FlushTriangles;
             t.DepthPrepass = tuningDefaults.DepthPrepass;
             t.SortByState = tuningDefaults.SortByState;
             t.LightVariants = tuningDefaults.LightVariants;
+            t.ZeroLightProgram = tuningDefaults.ZeroLightProgram;
+            t.SharedHighlightPrograms = tuningDefaults.SharedHighlightPrograms;
+            t.VertexLight = tuningDefaults.VertexLight;
             t.UnrolledLightLoops = tuningDefaults.UnrolledLightLoops;
             t.MemberLightLists = tuningDefaults.MemberLightLists;
             t.PrepassSingles = tuningDefaults.PrepassSingles;
             t.UnlitProgram = tuningDefaults.UnlitProgram;
             t.Particles = tuningDefaults.Particles;
+            t.Interface = tuningDefaults.Interface;
             t.FarVersions = tuningDefaults.FarVersions;
             t.LightLimit = tuningDefaults.LightLimit;
             t.BakedLight = tuningDefaults.BakedLight;

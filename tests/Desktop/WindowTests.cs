@@ -162,5 +162,28 @@ public sealed class WindowTests : IDisposable
         Assert.True(after > before / 2, $"drawn again the church has {after} colours against {before} the first time");
     }
 
+    [SkippableTheory]
+    [InlineData("Game0", 1)]
+    [InlineData("Sklep", 1)]
+    [InlineData("Game0", 0)]
+    public void Every_lit_program_of_a_scene_compiles_and_draws(string scene, int quality)
+    {
+        bool display = GameProcess.HasDisplay;
+        Skip.If(!display && GameProcess.FindOnPath("xvfb-run") == null, "no display and no xvfb-run");
+        var data = Path.Combine(_folder, "data");
+        var shot = Path.Combine(_folder, scene + ".png");
+        var state = Path.Combine(_folder, "state.json");
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(state, "{\"VariblesGlobal\": {\"_QualityGraphics\": " + quality + "}}");
+        // the programs are all made and tried at the scene's load (with and without per-pixel lights,
+        // with highlights at high quality, without at low)
+        var run = GameProcess.Run(["--scene", scene, "--state", state, "--frames", "40", "--screenshot", shot, "--data-dir", data], underXvfb: !display);
+        var log = Path.Combine(data, "morrowveil.log");
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.DoesNotContain("did not compile", text + run.Output);
+        Assert.True(PngImage.Read(shot).DistinctColours() > 1000, "the scene drew only a few flat colours");
+    }
+
     private const string SettingsFileName = "settings.json";
 }

@@ -107,7 +107,7 @@ public sealed class DesktopHost
                 }
                 Raylib.BeginDrawing();
                 scene.Render();
-                if (!Tuning.Bare) ui.Render();
+                if (!Tuning.Bare && Tuning.Interface) ui.Render();
                 Raylib.EndDrawing();
                 if (first) CompactAfterFirstFrame();
             };

@@ -33,6 +33,12 @@ internal static class RenderShaders
         uniform float baked;      // 1: the draw's vertices carry baked light
         uniform vec4 bakedColor[BAKED_SLOTS];  // the baked lights' linear colour times this frame's intensity (flicker)
         uniform vec4 bakedPos[BAKED_SLOTS];
+        uniform vec3 ambient;     // linear
+        uniform vec3 dirDirection;
+        uniform vec3 dirColor;    // linear
+        uniform vec3 viewPos;
+        uniform float twoSided;
+        uniform vec4 matParams;   // x unlit
 
         out vec3 fragPos;
         out vec2 fragUV;
@@ -41,6 +47,8 @@ internal static class RenderShaders
         out vec3 fragBaked;       // baked diffuse light, linear
         out vec3 fragBakedDir;    // towards the strongest baked light
         out vec3 fragBakedHigh;   // its light for the highlight
+        out vec3 fragLight;       // the diffuse light that needs no pixel of its own: ambient, the directional light, the baked lights
+        out vec4 fragTint;        // the vertex colour in linear light times that light (unlit: alone), and its alpha
         invariant gl_Position;
 
         void main()
@@ -69,6 +77,13 @@ internal static class RenderShaders
                 fragBakedDir = bakedPos[slot].xyz - fragPos;
                 fragBakedHigh = strongest * vertexTexCoord2.y;
             }
+            // the ambient light and the directional light are the same at every point of a flat face, and a
+            // curved one shows no difference worth a pixel's work: lit here, with the baked light
+            vec3 n = normalize(fragNormal);
+            if (twoSided > 0.5 && dot(n, viewPos - fragPos) < 0.0) n = -n;
+            fragLight = ambient * (0.7 + 0.3 * n.y) + dirColor * max(dot(n, -dirDirection), 0.0) + fragBaked;
+            vec3 tint = vertexColor.rgb * vertexColor.rgb;
+            fragTint = vec4(matParams.x < 0.5 ? tint * fragLight : tint, vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -115,6 +130,69 @@ internal static class RenderShaders
         .Replace("LIGHT_SLOTS", Math.Max(1, points + spots).ToString(Inv));
 
     /// <summary>
+    /// The fragment program of a surface that no light reaches per pixel (its static lights baked at its
+    /// vertices, or none near): its light comes lit from the vertices, so that a pixel only takes the
+    /// texture, the strongest baked light's highlight (with <paramref name="highlights"/>), the tone
+    /// mapping and the fog. It gives what the lit program gives with no lights.
+    /// </summary>
+    public static string VertexLitFragment(bool highlights) => VertexLitFragmentSource.Replace("HIGHLIGHTS", highlights ? "1" : "0");
+
+    private const string VertexLitFragmentSource = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragTint;
+        in vec3 fragBakedDir;
+        in vec3 fragBakedHigh;
+
+        uniform sampler2D texture0;
+        uniform vec4 matColor;        // as seen, with alpha
+        uniform vec3 matEmission;     // linear
+        uniform vec4 matParams;       // x unlit, y specular strength, z specular power, w additive
+        uniform float blended;
+        uniform float twoSided;
+        uniform vec3 viewPos;
+        uniform vec4 fogParams;       // rgb as seen, w density
+        uniform float exposure;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUV);
+            vec4 base = tex * matColor;
+            // (texture × material × vertex colour)² × light, the vertex colour's square and the light in the tint
+            vec3 col = (base.rgb * base.rgb) * fragTint.rgb;
+            float alpha = base.a * fragTint.a;
+            vec3 toEye = viewPos - fragPos;
+            float eyeDist2 = max(dot(toEye, toEye), 1e-8);
+            float invEye = inversesqrt(eyeDist2);
+        #if HIGHLIGHTS
+            vec3 n = normalize(fragNormal);
+            if (twoSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
+            vec3 bl = fragBakedDir * inversesqrt(max(dot(fragBakedDir, fragBakedDir), 1e-8));
+            float s = max(dot(n, normalize(bl + toEye * invEye)), 0.0);
+            col += fragBakedHigh * (s / (matParams.z - matParams.z * s + s) * matParams.y);
+        #endif
+            col = (col + matEmission * (tex.rgb * tex.rgb)) * exposure;
+            col = clamp((col * (2.51 * col + 0.03)) / (col * (2.43 * col + 0.59) + 0.14), 0.0, 1.0);
+            col = sqrt(col);
+            float fog = exp(-fogParams.w * (eyeDist2 * invEye));
+            if (matParams.w > 0.5) col *= fog;
+            else col = mix(fogParams.rgb, col, fog);
+            if (blended > 0.5) finalColor = vec4(col * alpha, matParams.w > 0.5 ? 0.0 : alpha);
+            else finalColor = vec4(col, alpha);
+        }
+        """;
+
+    /// <summary>
+    /// A lit fragment program that lights the ambient and directional light per pixel, as the vertex
+    /// program does for the others (the benchmark's comparison).
+    /// </summary>
+    public static string StaticLightPerPixel(string fragment) => fragment.Replace("#define VERTEX_LIGHT 1", "#define VERTEX_LIGHT 0");
+
+    /// <summary>
     /// The same program without the lights, for unlit surfaces (flames, glass, the moon's shafts): the
     /// software rasteriser would run the lit part for them too and throw it away.
     /// </summary>
@@ -127,6 +205,7 @@ internal static class RenderShaders
     private const string LitFragmentSource = """
         #version 330
         #define LIT 1
+        #define VERTEX_LIGHT 1
         #define MAX_LIGHTS LIGHT_SLOTS
         in vec3 fragPos;
         in vec2 fragUV;
@@ -135,6 +214,7 @@ internal static class RenderShaders
         in vec3 fragBaked;
         in vec3 fragBakedDir;
         in vec3 fragBakedHigh;
+        in vec3 fragLight;
 
         uniform sampler2D texture0;
         uniform vec4 matColor;        // as seen, with alpha
@@ -170,11 +250,14 @@ internal static class RenderShaders
             {
                 vec3 n = normalize(fragNormal);
                 if (twoSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
-                vec3 diffuse = ambient * (0.7 + 0.3 * n.y) + dirColor * max(dot(n, -dirDirection), 0.0);
+            #if VERTEX_LIGHT
+                vec3 diffuse = fragLight;
+            #else
+                vec3 diffuse = ambient * (0.7 + 0.3 * n.y) + dirColor * max(dot(n, -dirDirection), 0.0) + fragBaked;
+            #endif
                 vec3 highlight = vec3(0.0);
                 vec3 v = toEye * invEye;
-                // the static lights, baked at the vertices (nothing on other draws), with the strongest one's highlight
-                diffuse += fragBaked;
+                // the strongest baked light's highlight (its light is in the diffuse already)
                 if (HIGHLIGHTS > 0)
                 {
                     vec3 bl = fragBakedDir * inversesqrt(max(dot(fragBakedDir, fragBakedDir), 1e-8));

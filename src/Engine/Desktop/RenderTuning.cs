@@ -12,6 +12,8 @@ public sealed class RenderTuning
     public bool OcclusionCulling { get; set; } = true;
     /// <summary>Hands the queued draws to the rasteriser every this many draws (0 never), so that it shades while the rest is submitted.</summary>
     public int FlushEvery { get; set; } = 64;
+    /// <summary>Hands the queued draws over as well once they hold this many triangles (0 never).</summary>
+    public int FlushTriangles { get; set; } = 4000;
     /// <summary>Lays the solid surfaces' depth down first so that each pixel is lit once.</summary>
     public bool DepthPrepass { get; set; } = true;
     /// <summary>
@@ -37,6 +39,8 @@ public sealed class RenderTuning
     public bool BakeGrids { get; set; } = true;
     /// <summary>Draws far versions of meshes and static batches where they show small enough (see <see cref="FarVersions"/>).</summary>
     public bool FarVersions { get; set; } = true;
+    /// <summary>Draws the interface over the scene (off only for the benchmark's comparison).</summary>
+    public bool Interface { get; set; } = true;
     /// <summary>Draws the particle systems (fire, smoke, dust, the glow of flames).</summary>
     public bool Particles { get; set; } = true;
     /// <summary>Most point and spot lights on one surface, below the quality's own limit (-1: the quality's limit).</summary>
@@ -47,6 +51,20 @@ public sealed class RenderTuning
     /// count (it masks, it does not branch), so this is slower; kept for the benchmark's comparison.
     /// </summary>
     public bool UnrolledLightLoops { get; set; }
+    /// <summary>
+    /// A surface that no light reaches per pixel (its static lights baked, or none near) is drawn with the
+    /// lit program's form without light loops: the software rasteriser runs a loop's machinery for every
+    /// pixel even when the count is 0.
+    /// </summary>
+    public bool ZeroLightProgram { get; set; } = true;
+    /// <summary>
+    /// At high quality every lit surface takes the programs with highlights, matt ones too (their
+    /// highlight comes out 0): a load builds half as many programs' fragment code, for a little more
+    /// work on the few matt surfaces.
+    /// </summary>
+    public bool SharedHighlightPrograms { get; set; } = true;
+    /// <summary>The ambient and directional light lit at the vertices with the baked light, not per pixel.</summary>
+    public bool VertexLight { get; set; } = true;
     /// <summary>The older lit programs, one per count of lights (compiled as they are first needed).</summary>
     public bool LightVariants { get; set; }
 }

@@ -11,8 +11,9 @@ namespace Morrowveil.Engine.Desktop;
 /// the static batches first, then the solid surfaces lit, then the blended ones back to front — then the
 /// particles. Every surface is lit by the ambient light, the scene's brightest directional light and the
 /// strongest point and spot lights that reach it (8 at high quality, 4 at low), through one lit program
-/// that takes the draw's light counts as uniforms (with and without highlights, and one without lights
-/// for unlit surfaces), compiled at start; programs are bound and uniforms set only when they change, and
+/// that takes the draw's light counts as uniforms; a solid surface that no light reaches per pixel (its
+/// static lights baked, or none near) takes a vertex-lit program instead, its light lit at the vertices.
+/// Each comes with and without highlights (at high quality matt surfaces share the highlight ones), compiled at start; programs are bound and uniforms set only when they change, and
 /// the queued draws are handed to the rasteriser every few draws. Low quality also draws the scene at a
 /// smaller size, stretched to the window, without specular highlights or the particle systems marked as
 /// high-quality details. <see cref="RenderTuning"/> switches each of these for the benchmark.
@@ -48,7 +49,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _lightSpot = new Vector4[2 * RenderShaders.MaxLights];
     private Particle[] _sortScratch = Array.Empty<Particle>();
     private float[] _sortKeys = Array.Empty<float>();
-    private readonly Dictionary<(int Points, int Spots, bool Highlights), LitProgram> _programs = new();
+    private readonly Dictionary<ProgramKey, LitProgram> _programs = new();
     private readonly List<Light> _spotScratch = new();
     private readonly RenderTuning _tuning;
     private Shader _particle;
@@ -57,9 +58,9 @@ internal sealed class SceneRenderer : IDisposable
     private Shader _flat;
     private int _flatMvp, _flatColor;
     private uint _program;
-    private int _sinceFlush;
+    private int _sinceFlush, _trianglesSinceFlush;
     private bool _warmUp;
-    /// <summary>The lit programs (0 plain, 1 with highlights, 2 unlit) and blending the scene's materials use.</summary>
+    /// <summary>The lit programs (0 plain, 1 with highlights, 2 the unlit program, 3 unlit in the vertex-lit one) and blending the scene's materials use.</summary>
     private readonly HashSet<(int Program, bool Blended)> _usedStates = new();
     private int _lastQuality = int.MinValue;
     private Matrix4x4 _view, _projection;
@@ -71,6 +72,16 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Point (and, apart, spot) light counts of the older per-count programs; a draw with fewer lights pads to the next.</summary>
     private static readonly int[] LightVariants = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 10, 12, 16 };
+
+    /// <summary>
+    /// Which lit program: <see cref="Points"/> and <see cref="Spots"/> are the fixed counts of a program
+    /// without light uniforms, or <see cref="Dynamic"/>, <see cref="Unrolled"/>, <see cref="Unlit"/> or
+    /// <see cref="VertexLit"/> (for the surfaces no light reaches per pixel).
+    /// </summary>
+    private readonly record struct ProgramKey(int Points, int Spots, bool Highlights, bool VertexLight)
+    {
+        public const int Unrolled = -1, Dynamic = -2, Unlit = -3, VertexLit = -4;
+    }
 
     private readonly record struct FrameUniforms(Vector3 Ambient, Vector3 ViewPos, Vector4 Fog, float Exposure, Vector3 DirDirection, Vector3 DirColor);
 
@@ -252,6 +263,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _program = 0;
         _sinceFlush = 0;
+        _trianglesSinceFlush = 0;
         if (_warmUp && !bare)
         {
             var warmClock = System.Diagnostics.Stopwatch.StartNew();
@@ -341,12 +353,17 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The program for this many point and spot lights, with or without highlights, bound, with this camera's uniforms in place.</summary>
-    private LitProgram Program(int points, int spots, bool highlights)
+    private LitProgram Program(int points, int spots, bool highlights, bool litBlended = false)
     {
-        var key = _tuning.LightVariants ? (Variant(points), Variant(spots), highlights) : (_tuning.UnrolledLightLoops ? -1 : -2, -1, highlights);
+        bool vertexLight = _tuning.VertexLight;
+        // at high quality every lit surface takes the programs with highlights (a matt one's come out 0)
+        if (_tuning.SharedHighlightPrograms && _runtime.Quality > 0 && !_tuning.LightVariants) highlights = true;
+        var key = _tuning.LightVariants ? new ProgramKey(Variant(points), Variant(spots), highlights, vertexLight)
+            : points + spots == 0 && !litBlended && _tuning.ZeroLightProgram ? new ProgramKey(ProgramKey.VertexLit, 0, highlights, vertexLight)
+            : new ProgramKey(_tuning.UnrolledLightLoops ? ProgramKey.Unrolled : ProgramKey.Dynamic, -1, highlights, vertexLight);
         if (!_programs.TryGetValue(key, out var p))
         {
-            p = key.Item1 < 0 ? CompileLit(highlights, key.Item1 == -1) : CompileLit(key.Item1, key.Item2, highlights);
+            p = Compile(key);
             _programs[key] = p;
         }
         return BindLit(p);
@@ -379,11 +396,10 @@ internal sealed class SceneRenderer : IDisposable
 
     private LitProgram UnlitProgram()
     {
-        var key = (-3, -1, false);
+        var key = new ProgramKey(ProgramKey.Unlit, -1, false, _tuning.VertexLight);
         if (!_programs.TryGetValue(key, out var p))
         {
-            p = CompileLit(RenderShaders.UnlitFragment(), 0, 0, "the unlit shader");
-            p.Dynamic = true;
+            p = Compile(key);
             _programs[key] = p;
         }
         return BindLit(p);
@@ -476,34 +492,47 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ColorMask(true, true, true, true);
         }
         // only the program and blending pairs the scene's materials use: each costs the rasteriser a build
-        LitProgram Of(int program) => program == 2 ? UnlitProgram() : Program(1, 0, program == 1);
-        foreach (var (program, blended) in _usedStates)
+        // (each lit state twice: a surface lit per pixel by a light that comes near, and one that is not)
+        void Warm(bool blendedPass)
         {
-            if (blended) continue;
-            var p = Of(program);
-            Once(p.Shader.Id, p.Mvp);
-            p.IdentityModel = false;
+            foreach (var (program, blended) in _usedStates)
+            {
+                if (blended != blendedPass) continue;
+                foreach (int lights in program is 2 or 3 ? [0] : WarmLightCounts(blended))
+                {
+                    var p = program == 2 ? UnlitProgram() : Program(lights, 0, program == 1, program != 3 && blended);
+                    Once(p.Shader.Id, p.Mvp);
+                    p.IdentityModel = false;
+                }
+            }
         }
+        Warm(false);
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (program, blended) in _usedStates)
-        {
-            if (!blended) continue;
-            var p = Of(program);
-            Once(p.Shader.Id, p.Mvp);
-            p.IdentityModel = false;
-        }
+        Warm(true);
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         EndMeshes();
     }
 
+    /// <summary>
+    /// A light count of each lit program a lit surface may be drawn with: the one with light loops and, for
+    /// a solid one, the one without lights (a lit blended surface, glass or a bottle, always takes the
+    /// one with loops: one build of fragment code fewer for a few small surfaces).
+    /// </summary>
+    private int[] WarmLightCounts(bool blended) =>
+        blended || !_tuning.ZeroLightProgram ? [RenderShaders.MaxPointLights] : [RenderShaders.MaxPointLights, 0];
+
     /// <summary>Hands the queued draws to the rasteriser every few draws, so that it shades while the next ones are submitted.</summary>
-    private void CountDraw()
+    private void CountDraw(int triangles)
     {
         int every = _tuning.FlushEvery;
-        if (every <= 0 || ++_sinceFlush < every) return;
+        _trianglesSinceFlush += triangles;
+        // a few large draws (a catacomb's walls in a handful of batches) are handed over as soon as they are many triangles
+        bool many = _tuning.FlushTriangles > 0 && _trianglesSinceFlush >= _tuning.FlushTriangles;
+        if (!many && (every <= 0 || ++_sinceFlush < every)) return;
         _sinceFlush = 0;
+        _trianglesSinceFlush = 0;
         GlFlush.Flush();
         Stats.Flushes++;
     }
@@ -542,7 +571,7 @@ internal sealed class SceneRenderer : IDisposable
         else if (item.Batch != null && _tuning.MemberLightLists) RenderWorld.NearestLights(candidates, item.Batch, maxLights, _drawLights);
         else RenderWorld.NearestLights(candidates, item.Bounds, maxLights, _drawLights);
         int spots = SpotsLast(_drawLights);
-        var p = material.Unlit && _tuning.UnlitProgram ? UnlitProgram() : Program(_drawLights.Count - spots, spots, Specular(material) > 0f);
+        var p = material.Unlit && _tuning.UnlitProgram ? UnlitProgram() : Program(_drawLights.Count - spots, spots, Specular(material) > 0f, material.IsBlended && !material.Unlit);
         if (!ReferenceEquals(material, p.LastMaterial))
         {
             p.LastMaterial = material;
@@ -666,7 +695,7 @@ internal sealed class SceneRenderer : IDisposable
             Stats.DrawCalls++;
             if (depthOnly) Stats.PrepassDraws++;
             else Stats.Triangles += part.TriangleCount;
-            CountDraw();
+            CountDraw(part.TriangleCount);
         }
     }
 
@@ -887,10 +916,15 @@ internal sealed class SceneRenderer : IDisposable
         if (!_tuning.LightVariants)
         {
             foreach (bool highlights in new[] { false, true })
-                _programs[(_tuning.UnrolledLightLoops ? -1 : -2, -1, highlights)] = CompileLit(highlights, _tuning.UnrolledLightLoops);
+            {
+                var key = new ProgramKey(_tuning.UnrolledLightLoops ? ProgramKey.Unrolled : ProgramKey.Dynamic, -1, highlights, _tuning.VertexLight);
+                _programs[key] = Compile(key);
+                if (_tuning.ZeroLightProgram)
+                    _programs[key with { Points = ProgramKey.VertexLit, Spots = 0 }] = Compile(key with { Points = ProgramKey.VertexLit, Spots = 0 });
+            }
             if (_tuning.UnlitProgram) UnlitProgram();
         }
-        Stats.ProgramsCompiled += 2;
+        Stats.ProgramsCompiled += 2;  // the particles' and the depth's
         Stats.CompileMilliseconds = clock.Elapsed.TotalMilliseconds;
     }
 
@@ -915,15 +949,28 @@ internal sealed class SceneRenderer : IDisposable
                     }
                     var m = r.DrawMaterial;
                     Texture(m.Texture);
-                    _usedStates.Add((m.Unlit && _tuning.UnlitProgram ? 2 : Specular(m) > 0f ? 1 : 0, m.IsBlended));
+                    _usedStates.Add((m.Unlit ? (_tuning.UnlitProgram ? 2 : 3) : Specular(m) > 0f ? 1 : 0, m.IsBlended));
                 }
         _textures.Get("soft");
         Stats.PrepareMilliseconds = clock.Elapsed.TotalMilliseconds;
     }
 
-    private LitProgram CompileLit(bool highlights, bool guarded)
+    private LitProgram Compile(ProgramKey key)
     {
-        var p = CompileLit(RenderShaders.LitFragment(highlights, guarded), RenderShaders.MaxPointLights, RenderShaders.MaxLights - RenderShaders.MaxPointLights, "the lit shader");
+        string Lit(string fragment) => key.VertexLight ? fragment : RenderShaders.StaticLightPerPixel(fragment);
+        if (key.Points == ProgramKey.Unlit)
+        {
+            var unlit = CompileLit(Lit(RenderShaders.UnlitFragment()), 0, 0, "the unlit shader");
+            unlit.Dynamic = true;
+            return unlit;
+        }
+        if (key.Points == ProgramKey.VertexLit)
+            return key.VertexLight
+                ? CompileLit(RenderShaders.VertexLitFragment(key.Highlights), 0, 0, "the vertex-lit shader")
+                : CompileLit(Lit(RenderShaders.LitFragment(0, 0, key.Highlights)), 0, 0, "the lit shader without lights");
+        if (key.Points >= 0)
+            return CompileLit(Lit(RenderShaders.LitFragment(key.Points, key.Spots, key.Highlights)), key.Points, key.Spots, $"the lit shader for {key.Points} point and {key.Spots} spot lights");
+        var p = CompileLit(Lit(RenderShaders.LitFragment(key.Highlights, key.Points == ProgramKey.Unrolled)), RenderShaders.MaxPointLights, RenderShaders.MaxLights - RenderShaders.MaxPointLights, "the lit shader");
         p.Dynamic = true;
         string at = $"[{RenderShaders.MaxPointLights}]";
         p.SpotPos = Raylib.GetShaderLocation(p.Shader, "lightPos" + at);
@@ -931,9 +978,6 @@ internal sealed class SceneRenderer : IDisposable
         p.SpotSpot = Raylib.GetShaderLocation(p.Shader, "lightSpot" + at);
         return p;
     }
-
-    private LitProgram CompileLit(int points, int spots, bool highlights) =>
-        CompileLit(RenderShaders.LitFragment(points, spots, highlights), points, spots, $"the lit shader for {points} point and {spots} spot lights");
 
     private LitProgram CompileLit(string fragment, int points, int spots, string what)
     {
