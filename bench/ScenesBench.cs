@@ -18,7 +18,12 @@ namespace Morrowveil.Bench;
 /// with MORROWVEIL_BENCH_STATS=1 each line is followed by the split of the frame and the last frame's
 /// counts. <c>scenes --probe SCENE</c> is the start-up run of one fresh process;
 /// <c>scenes --dump-occlusion SCENE FILE.pgm</c> saves the occlusion picture of the scene's first view
-/// (headless) and times the culling.
+/// (headless) and times the culling. The probe's memory diagnostics, by environment variable:
+/// MORROWVEIL_PROBE_MEMORY=1 samples the resident memory on a thread (the peak's moment and stage, the
+/// mappings that held it, the managed heap), with MORROWVEIL_PROBE_TIMELINE=MS a line every MS
+/// milliseconds, MORROWVEIL_PROBE_MEMORY_STAGES=1 the mappings at each stage, MORROWVEIL_PROBE_MAPS_AT=STAGE
+/// the anonymous mappings as that stage begins; MORROWVEIL_PROBE_ALLOCATIONS=1 sums the runtime's
+/// allocation samples by type.
 /// </summary>
 public static class ScenesBench
 {
@@ -352,14 +357,18 @@ public static class ScenesBench
             return $"(anonymous {Field("RssAnon")}, files {Field("RssFile")})";
         }
         string splitOpen = "", splitLoaded = "", splitDrawn = "";
+        using var ticks = Environment.GetEnvironmentVariable("MORROWVEIL_PROBE_ALLOCATIONS") == "1" ? new AllocationTicks() : null;
+        using var sampler = Environment.GetEnvironmentVariable("MORROWVEIL_PROBE_MEMORY") == "1" ? new MemorySampler() : null;
         double residentOpen = 0, residentLoaded = 0, residentDrawn = 0;
         // as the game starts: set up, the scene read on a worker while the window opens, then loaded
         double setUpStart = (DateTime.Now - started).TotalSeconds;
         GameModule.Configure(host.Runtime, "desktop");
         host.Runtime.ReadSceneAhead(scene);
         double setUp = (DateTime.Now - started).TotalSeconds;
+        sampler?.Stage("opening the window");
         host.Run(r =>
         {
+            sampler?.Stage("loading the scene");
             windowOpen = (DateTime.Now - started).TotalSeconds;
             jitOpen = Jit();
             residentOpen = Resident();
@@ -374,6 +383,12 @@ public static class ScenesBench
             r.Draw = () =>
             {
                 if (frames == 0) drawStart = (DateTime.Now - started).TotalSeconds;
+                if (frames == 0) sampler?.Stage("the first frame");
+                if (frames == 1) sampler?.Stage("frame 2");
+                if (frames == 10) sampler?.Stage("frames 11-100");
+                if ((sampler != null || ticks != null) && frames is 1 or 10 or 299) Console.WriteLine($"frame {frames}: {NativeHeap.Report()}; allocated {GC.GetTotalAllocatedBytes(true) / 1048576.0:F1} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+                if (frames == 100) sampler?.Stage("frames 101-200");
+                if (frames == 200) sampler?.Stage("frames 201-300");
                 draw();
                 if (frames++ == 0)
                 {
@@ -392,6 +407,20 @@ public static class ScenesBench
             $"compiling the code (JIT) {jitOpen:F0} ms until the window was open, {jitLoaded - jitOpen:F0} ms in the load, {jitDrawn - jitLoaded:F0} ms until the first frame was drawn; " +
             $"resident memory with the window open {residentOpen:F0} MB {splitOpen}, after the load {residentLoaded:F0} MB {splitLoaded}, after the first frame {residentDrawn:F0} MB {splitDrawn}, at the end {Resident():F0} MB {Split()}; " +
             $"managed heap after the load {heapLoaded / (1024.0 * 1024.0):F0} MB, at the end {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F0} MB"));
+        if (ticks != null) Console.WriteLine("allocated, by type (sampled):\n" + ticks.Report());
+        if (sampler != null)
+        {
+            Console.Write(sampler.Report());
+            var gc = GC.GetGCMemoryInfo(GCKind.Any);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"managed heap: {gc.HeapSizeBytes / 1048576.0:F1} MB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MB, fragmented {gc.FragmentedBytes / 1048576.0:F1} MB, " +
+                $"generations after the last collection {string.Join(" / ", gc.GenerationInfo.ToArray().Select(g => (g.SizeAfterBytes / 1048576.0).ToString("F1", CultureInfo.InvariantCulture)))} MB; " +
+                $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F0} MB, concurrent {System.Runtime.GCSettings.LatencyMode}, server {System.Runtime.GCSettings.IsServerGC}"));
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, true, true);
+            var live = GC.GetGCMemoryInfo(GCKind.Any);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"live after a full collection: {live.HeapSizeBytes / 1048576.0:F1} MB: {string.Join(" / ", live.GenerationInfo.ToArray().Select(g => (g.SizeAfterBytes / 1048576.0).ToString("F1", CultureInfo.InvariantCulture)))}"));
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"probe {firstFrame:F3} {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1} {host.RenderStats.ProgramsCompiled} {host.RenderStats.CompileMilliseconds:F0} {host.RenderStats.PrepareMilliseconds:F0}"));
         try

@@ -346,19 +346,15 @@ public class AnimationAudioTests
         var a = SoundSynth.Create(kind, 5);
         var b = SoundSynth.Create(kind, 5);
         var c = SoundSynth.Create(kind, 6);
-        Assert.True(a.Samples.SequenceEqual(b.Samples));
-        Assert.False(a.Samples.SequenceEqual(c.Samples));
+        Assert.True(a.Pcm.SequenceEqual(b.Pcm));
+        Assert.False(a.Pcm.SequenceEqual(c.Pcm));
         float peak = 0;
-        foreach (var s in a.Samples)
-        {
-            Assert.True(float.IsFinite(s));
-            peak = MathF.Max(peak, MathF.Abs(s));
-        }
+        for (int i = 0; i < a.Pcm.Length; i++) peak = MathF.Max(peak, MathF.Abs(a.Sample(i)));
         Assert.InRange(peak, 0.5f, 0.9001f);
         Assert.Equal(0.5f, SoundSynth.Create(kind, 5, 0.5f).Length, 2);
         // made on a worker thread, the same sound
         var later = SoundSynth.CreateInBackground(kind, 5);
-        Assert.True(later.Samples.SequenceEqual(a.Samples));
+        Assert.True(later.Pcm.SequenceEqual(a.Pcm));
         Assert.True(later.IsReady);
     }
 
@@ -412,7 +408,7 @@ public class AnimationAudioTests
             var back = AudioClip.Load(path);
             Assert.Equal(clip.Frames, back.Frames);
             Assert.Equal(clip.SampleRate, back.SampleRate);
-            for (int i = 0; i < clip.Frames; i += 97) Assert.InRange(back.Samples[i] - clip.Samples[i], -1e-4f, 1e-4f);
+            for (int i = 0; i < clip.Frames; i += 97) Assert.InRange(back.Sample(i) - clip.Sample(i), -1e-4f, 1e-4f);
         }
         finally
         {

@@ -104,14 +104,20 @@ public class UiTextTests
         Assert.Same(font, FontAsset.Load(assets, "Fonts/_VorlaneArial"));
         var measurer = new FontMetricsMeasurer(assets);
         var faces = measurer.Faces(font)!;
-        Assert.Equal(1 + font.Fallbacks.Count, faces.Faces.Count);
+        Assert.Equal(1 + font.Fallbacks.Count, faces.Count);
 
+        // a fallback file is read only once a character needs it
         Assert.Equal(0, faces.FaceOf('M'));
         Assert.Equal(0, faces.FaceOf('Ж'));
+        Assert.False(faces.IsRead(1));
+        Assert.False(faces.IsRead(2));
         Assert.Equal(1, faces.FaceOf('ヴ'));
+        Assert.False(faces.IsRead(2));
         Assert.Equal(2, faces.FaceOf('베'));
         Assert.Equal(-1, faces.FaceOf(0x10FFFD)); // a private-use character no file has
         Assert.False(faces.Primary.HasGlyph('베'));
+        // the faces are mapped from their files, byte for byte
+        Assert.True(faces.Face(2)!.Data.Span.SequenceEqual(File.ReadAllBytes(assets.FullPath(font.Fallbacks[1]))));
 
         Assert.True(measurer.Advance(font, 'W', 10) > measurer.Advance(font, 'i', 10));
         Assert.Equal(10f, measurer.Advance(font, 'ヴ', 10), 0);

@@ -4,7 +4,8 @@ using YamlDotNet.RepresentationModel;
 namespace Morrowveil.Engine;
 
 /// <summary>
-/// Sound as PCM float samples (interleaved when there are two channels). Data files give a clip as
+/// Sound as 16-bit PCM samples (interleaved when there are two channels), half the memory of float
+/// samples and as fine as a sound file holds them. Data files give a clip as
 /// a synthesised sound <c>{synth: footstep_stone, seed: 3, length: 0.3}</c> (see <see cref="SoundSynth"/>),
 /// a sound file's path ending in .wav (or .ogg where the host can decode it), or the path of a clip file
 /// such as "Sounds/Footsteps/Stone1" whose top-level <c>sound:</c> node holds one of those.
@@ -13,15 +14,18 @@ public sealed class AudioClip : IDataValue<AudioClip>
 {
     private static readonly Dictionary<string, Func<string, AudioClip>> Decoders = new(StringComparer.OrdinalIgnoreCase);
 
-    private float[]? _data;
-    private readonly Task<float[]>? _making;
+    /// <summary>Full scale: a sample of 1 is held as this.</summary>
+    private const float Scale = 32767f;
+
+    private short[]? _data;
+    private readonly Task<short[]>? _making;
 
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         Name = name;
-        _data = samples;
+        _data = ToPcm(samples);
         Channels = channels;
         SampleRate = sampleRate;
     }
@@ -37,7 +41,7 @@ public sealed class AudioClip : IDataValue<AudioClip>
         Name = name;
         Channels = channels;
         SampleRate = sampleRate;
-        _making = Task.Run(make);
+        _making = Task.Run(() => ToPcm(make()));
     }
 
     /// <summary>True once the samples are made (always for a clip given its samples).</summary>
@@ -50,14 +54,28 @@ public sealed class AudioClip : IDataValue<AudioClip>
     public int Frames => Data.Length / Channels;
     /// <summary>Seconds at a pitch of 1.</summary>
     public float Length => (float)Frames / SampleRate;
-    public ReadOnlySpan<float> Samples => Data;
-    internal float[] Data => _data ??= Wait();
+    /// <summary>The samples as stored (full scale ±32767).</summary>
+    public ReadOnlySpan<short> Pcm => Data;
+    /// <summary>One sample, -1 to 1.</summary>
+    public float Sample(int index) => Data[index] * (1f / Scale);
+    internal short[] Data => _data ??= Wait();
+
+    private static short[] ToPcm(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = samples[i];
+            pcm[i] = float.IsFinite(v) ? (short)Math.Clamp(MathF.Round(v * Scale), -Scale, Scale) : (short)0;
+        }
+        return pcm;
+    }
 
     /// <summary>Milliseconds the game's threads have waited for clips still being made, in all (diagnostics).</summary>
     public static double WaitedMilliseconds => Interlocked.Read(ref _waitedTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     private static long _waitedTicks;
 
-    private float[] Wait()
+    private short[] Wait()
     {
         if (_making!.IsCompleted) return _making.GetAwaiter().GetResult();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -10,6 +10,8 @@ namespace Morrowveil.Engine;
 public sealed class AudioMixer(int sampleRate = 44100)
 {
     private const float FadeSeconds = 0.006f;
+    /// <summary>A clip's 16-bit sample to -1 … 1.</summary>
+    private const float FromPcm = 1f / 32767f;
 
     private sealed class Playing(AudioClip clip, double position, bool loop)
     {
@@ -122,12 +124,12 @@ public sealed class AudioMixer(int sampleRate = 44100)
                 float l, r;
                 if (ch == 1)
                 {
-                    l = r = data[a] + (data[b] - data[a]) * frac;
+                    l = r = (data[a] + (data[b] - data[a]) * frac) * FromPcm;
                 }
                 else
                 {
-                    l = data[a * ch] + (data[b * ch] - data[a * ch]) * frac;
-                    r = data[a * ch + 1] + (data[b * ch + 1] - data[a * ch + 1]) * frac;
+                    l = (data[a * ch] + (data[b * ch] - data[a * ch]) * frac) * FromPcm;
+                    r = (data[a * ch + 1] + (data[b * ch + 1] - data[a * ch + 1]) * frac) * FromPcm;
                 }
                 stereo[i * 2] += l * gain * (pan <= 0 ? 1f : 1f - pan);
                 stereo[i * 2 + 1] += r * gain * (pan >= 0 ? 1f : 1f + pan);

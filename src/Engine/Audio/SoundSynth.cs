@@ -64,7 +64,10 @@ public static class SoundSynth
     public static bool Loops(string kind) => Table.TryGetValue(kind, out var e) && e.Loop;
 
     /// <summary>Makes a sound. <paramref name="length"/> 0 takes the kind's usual length; <paramref name="pitch"/> scales its frequencies.</summary>
-    public static AudioClip Create(string kind, int seed = 1, float length = 0f, float pitch = 1f, float gain = 1f)
+    public static AudioClip Create(string kind, int seed = 1, float length = 0f, float pitch = 1f, float gain = 1f) =>
+        new($"{kind}#{seed}", Make(kind, seed, length, pitch, gain), 1, SampleRate);
+
+    private static float[] Make(string kind, int seed, float length, float pitch, float gain)
     {
         if (!Table.TryGetValue(kind, out var entry)) throw new ArgumentException($"unknown synthesised sound '{kind}'", nameof(kind));
         float len = length > 0 ? Math.Clamp(length, 0.02f, 60f) : entry.Length;
@@ -73,14 +76,14 @@ public static class SoundSynth
         foreach (var ch in kind) salt = (salt ^ ch) * 16777619u;
         var samples = entry.Make(new Ctx(seed, len, pitch, salt));
         SynthDsp.Finish(samples, SampleRate, 0.9f * Math.Clamp(gain, 0f, 1.1f), entry.Loop);
-        return new AudioClip($"{kind}#{seed}", samples, 1, SampleRate);
+        return samples;
     }
 
     /// <summary>The same sound, made on a worker thread from now on (see <see cref="AudioClip(string, int, int, Func{float[]})"/>).</summary>
     public static AudioClip CreateInBackground(string kind, int seed = 1, float length = 0f, float pitch = 1f, float gain = 1f)
     {
         if (!Table.ContainsKey(kind)) throw new ArgumentException($"unknown synthesised sound '{kind}'", nameof(kind));
-        return new AudioClip($"{kind}#{seed}", 1, SampleRate, () => Create(kind, seed, length, pitch, gain).Data);
+        return new AudioClip($"{kind}#{seed}", 1, SampleRate, () => Make(kind, seed, length, pitch, gain));
     }
 
     // ------------------------------------------------------------------ footsteps

@@ -85,6 +85,6 @@ internal static class WaveFile
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(dataBytes);
-        foreach (var v in s) w.Write((short)Math.Clamp(MathF.Round(v * 32767f), -32768, 32767));
+        foreach (var v in s) w.Write(v);
     }
 }

@@ -99,6 +99,7 @@ public sealed class DesktopHost
             Runtime.SceneLoaded += _ => loaded = true;
             Runtime.Draw = () =>
             {
+                bool first = loaded;
                 if (loaded)
                 {
                     loaded = false;
@@ -108,6 +109,7 @@ public sealed class DesktopHost
                 scene.Render();
                 if (!Tuning.Bare && Tuning.Interface) ui.Render();
                 Raylib.EndDrawing();
+                if (first) CompactAfterFirstFrame();
             };
             beforeFirstFrame(Runtime);
             int exitCode = 0;
@@ -153,6 +155,21 @@ public sealed class DesktopHost
     /// objects (sound samples) are freed but not moved: moving them would cost the load more than it gives.
     /// </summary>
     private static void CompactAfterLoad() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+
+    /// <summary>
+    /// After the new scene's first frame (part of the load's wait: it built the driver's code for the
+    /// scene's programs and uploaded its meshes and textures), gives back what that frame left behind:
+    /// the large arrays the load and the first frame made and dropped (texture pixels, sound buffers
+    /// being synthesised, the glyph atlases outgrown) leave holes between the large objects that stay
+    /// resident, so this collection moves the large objects together too; then the C library's heap
+    /// returns the pages the driver's compiler freed.
+    /// </summary>
+    private static void CompactAfterFirstFrame()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeHeap.Trim();
+    }
 
     private bool VSyncWanted => _options.VSync && !_options.Unthrottled;
 

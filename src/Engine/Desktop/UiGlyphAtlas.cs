@@ -31,7 +31,7 @@ internal sealed unsafe class UiGlyphAtlas : IDisposable
         _faces = faces;
         _log = log;
         EmPixels = emPixels;
-        _pending = new List<int>[faces.Faces.Count];
+        _pending = new List<int>[faces.Count];
         for (int i = 0; i < _pending.Length; i++) _pending[i] = new List<int>();
         _pixels = NewPixels(_width, _height);
     }
@@ -99,7 +99,7 @@ internal sealed unsafe class UiGlyphAtlas : IDisposable
             if (list.Count == 0) continue;
             var cps = list.ToArray();
             list.Clear();
-            Rasterize(_faces.Faces[f], cps);
+            Rasterize(_faces.Face(f)!, cps);
         }
     }
 
@@ -112,9 +112,9 @@ internal sealed unsafe class UiGlyphAtlas : IDisposable
         float em = pixelHeight * face.UnitsPerEm / (float)fheight;
         var data = face.Data;
         GlyphInfo* glyphs;
-        fixed (byte* d = data)
+        using (var pinned = data.Pin())
         fixed (int* c = cps)
-            glyphs = Raylib.LoadFontData(d, data.Length, pixelHeight, c, cps.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData((byte*)pinned.Pointer, data.Length, pixelHeight, c, cps.Length, FontType.Default);
         if (glyphs == null)
         {
             foreach (var cp in cps) _glyphs[cp] = default;

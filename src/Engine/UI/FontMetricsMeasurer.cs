@@ -23,14 +23,9 @@ public sealed class FontMetricsMeasurer : ITextMeasurer
     {
         if (font == null) return null;
         if (_fonts.TryGetValue(font, out var faces)) return faces;
-        var list = new List<TrueTypeFont>();
-        foreach (var file in font.Files)
-        {
-            var face = LoadFile(file);
-            if (face != null) list.Add(face);
-            else if (list.Count == 0) break; // without its primary face the font is not used
-        }
-        faces = list.Count > 0 ? new FontFaces(list) : null;
+        // the fallbacks are read when a text first needs one of their characters
+        var primary = LoadFile(font.Primary);
+        faces = primary == null ? null : new FontFaces(primary, font.Fallbacks.Select(f => (Func<TrueTypeFont?>)(() => LoadFile(f))).ToList());
         _fonts[font] = faces;
         return faces;
     }

@@ -9,13 +9,13 @@ namespace Morrowveil.Engine;
 /// </summary>
 public sealed class TrueTypeFont
 {
-    private readonly byte[] _data;
+    private readonly ReadOnlyMemory<byte> _data;
     private readonly int _cmap;        // offset of the chosen cmap subtable
     private readonly int _cmapFormat;
     private readonly int _hmtx;
     private readonly int _numberOfHMetrics;
 
-    public TrueTypeFont(byte[] data)
+    public TrueTypeFont(ReadOnlyMemory<byte> data)
     {
         _data = data;
         int face = 0;
@@ -48,10 +48,11 @@ public sealed class TrueTypeFont
         if (UnitsPerEm == 0 || _numberOfHMetrics == 0) throw new InvalidDataException("broken font metrics");
     }
 
-    public static TrueTypeFont Load(string path) => new(File.ReadAllBytes(path));
+    /// <summary>Reads a font file, mapped into memory: of a large file only the parts read become resident.</summary>
+    public static TrueTypeFont Load(string path) => new(MappedFile.Open(path));
 
     /// <summary>The file's bytes (the rasterizer of the desktop renderer reads them too).</summary>
-    public byte[] Data => _data;
+    public ReadOnlyMemory<byte> Data => _data;
     public int UnitsPerEm { get; }
     /// <summary>Height above the baseline in font units (hhea), positive up.</summary>
     public int Ascent { get; }
@@ -157,8 +158,8 @@ public sealed class TrueTypeFont
         return 0;
     }
 
-    private string Tag(int at) => System.Text.Encoding.ASCII.GetString(_data, at, 4);
-    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at, 2));
-    private int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at, 2));
-    private long U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at, 4));
+    private string Tag(int at) => System.Text.Encoding.ASCII.GetString(_data.Span.Slice(at, 4));
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.Span.Slice(at, 2));
+    private int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.Span.Slice(at, 2));
+    private long U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.Span.Slice(at, 4));
 }
