@@ -70,17 +70,7 @@ public sealed class WindowTests : IDisposable
         var data = Path.Combine(_folder, "data");
         var shot = Path.Combine(_folder, "pause.png");
         // a real player's input: Esc, then a click with a short hold on "Quit to desktop"
-        var script = Path.Combine(_folder, "play.sh");
-        Directory.CreateDirectory(_folder);
-        File.WriteAllText(script, $$"""
-            set -u
-            "$@" &
-            game=$!
-            for i in $(seq 1 120); do
-              if grep -q "SAVE DATA" "{{data}}/morrowveil.log" 2>/dev/null; then break; fi
-              sleep 0.5
-            done
-            sleep 2
+        var script = PlayScript(Path.Combine(data, "morrowveil.log"), $$"""
             xdotool key Escape
             sleep 2
             import -window root "{{shot}}" 2>/dev/null || true
@@ -89,12 +79,6 @@ public sealed class WindowTests : IDisposable
             xdotool mousedown 1
             sleep 0.1
             xdotool mouseup 1
-            for i in $(seq 1 60); do
-              if ! kill -0 $game 2>/dev/null; then wait $game; exit $?; fi
-              sleep 0.5
-            done
-            kill $game
-            exit 99
             """);
         var run = GameProcess.RunScript(script, ["--scene", "Game0", "--data-dir", data], underXvfb: !display, timeoutSeconds: 150);
         var log = File.Exists(Path.Combine(data, "morrowveil.log")) ? File.ReadAllText(Path.Combine(data, "morrowveil.log")) : "";
@@ -115,18 +99,8 @@ public sealed class WindowTests : IDisposable
         var again = Path.Combine(_folder, "again.png");
         // the church, then the pause menu's "Main menu", then "Continue": the renderer let the church's
         // meshes go for the menu and uploads them again, from the engine's own copies
-        var script = Path.Combine(_folder, "play.sh");
-        Directory.CreateDirectory(_folder);
-        File.WriteAllText(script, $$"""
-            set -u
-            "$@" &
-            game=$!
+        var script = PlayScript(log, $$"""
             loads() { grep -c "scene Game0 loaded" "{{log}}" 2>/dev/null || echo 0; }
-            for i in $(seq 1 120); do
-              if grep -q "SAVE DATA" "{{log}}" 2>/dev/null; then break; fi
-              sleep 0.5
-            done
-            sleep 2
             import -window root "{{first}}" 2>/dev/null || true
             xdotool key Escape
             sleep 1.5
@@ -143,12 +117,6 @@ public sealed class WindowTests : IDisposable
             xdotool key Escape
             sleep 1.5
             xdotool mousemove 640 579; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
-            for i in $(seq 1 60); do
-              if ! kill -0 $game 2>/dev/null; then wait $game; exit $?; fi
-              sleep 0.5
-            done
-            kill $game
-            exit 99
             """);
         var run = GameProcess.RunScript(script, ["--scene", "Game0", "--data-dir", data], underXvfb: !display, timeoutSeconds: 200);
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
@@ -183,6 +151,35 @@ public sealed class WindowTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.DoesNotContain("did not compile", text + run.Output);
         Assert.True(PngImage.Read(shot).DistinctColours() > 1000, "the scene drew only a few flat colours");
+    }
+
+    /// <summary>
+    /// Writes a shell script that starts the game (its command line comes as the script's arguments), waits
+    /// for its first save in the log and two seconds more, plays the steps, then waits up to 30 s for the game
+    /// to quit and exits with its exit code (99 when it had to be killed).
+    /// </summary>
+    private string PlayScript(string log, string steps)
+    {
+        var script = Path.Combine(_folder, "play.sh");
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(script, $$"""
+            set -u
+            "$@" &
+            game=$!
+            for i in $(seq 1 120); do
+              if grep -q "SAVE DATA" "{{log}}" 2>/dev/null; then break; fi
+              sleep 0.5
+            done
+            sleep 2
+            {{steps}}
+            for i in $(seq 1 60); do
+              if ! kill -0 $game 2>/dev/null; then wait $game; exit $?; fi
+              sleep 0.5
+            done
+            kill $game
+            exit 99
+            """);
+        return script;
     }
 
     private const string SettingsFileName = "settings.json";
