@@ -198,13 +198,7 @@ public sealed class LevelTests() : SceneTests(new SceneHarness())
     }
 
     [Theory]
-    [InlineData("Game0")]
-    [InlineData("Sklep")]
-    [InlineData("Room")]
-    [InlineData("Zona1")]
-    [InlineData("Zona2")]
-    [InlineData("Zona3")]
-    [InlineData("Zona4")]
+    [MemberData(nameof(SceneHarness.PlayScenes), MemberType = typeof(SceneHarness))]
     public void Every_travel_point_leads_to_a_scene_and_a_spawn_point_that_exist(string scene)
     {
         Play(scene);

@@ -14,6 +14,9 @@ namespace Morrowveil.Tests.Game;
 /// </summary>
 public sealed class SceneHarness : IDisposable
 {
+    /// <summary>The play scenes of the route, for tests that check each one.</summary>
+    public static TheoryData<string> PlayScenes => new() { "Game0", "Sklep", "Room", "Zona1", "Zona2", "Zona3", "Zona4" };
+
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "morrowveil-scene-" + Guid.NewGuid().ToString("N"));
 
     /// <param name="gameMode">The difficulty (0 easy, 1 normal, 2 hard); null leaves the fresh state's "none chosen".</param>

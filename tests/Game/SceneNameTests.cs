@@ -14,13 +14,7 @@ public sealed class SceneNameTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Theory]
-    [InlineData("Game0")]
-    [InlineData("Sklep")]
-    [InlineData("Room")]
-    [InlineData("Zona1")]
-    [InlineData("Zona2")]
-    [InlineData("Zona3")]
-    [InlineData("Zona4")]
+    [MemberData(nameof(SceneHarness.PlayScenes), MemberType = typeof(SceneHarness))]
     public void No_scenery_shares_the_name_of_an_ingredient_lying_about(string scene)
     {
         var kinds = new[] { typeof(Morrowveil.Game.Wood), typeof(Stone), typeof(Rope), typeof(Bone), typeof(B1), typeof(B2), typeof(B3) };
