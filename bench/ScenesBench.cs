@@ -80,6 +80,7 @@ public static class ScenesBench
         ("far versions of meshes and batches", new("off", t => t.FarVersions = false), Game),
         ("particles", new("off", t => t.Particles = false), Game),
         ("the interface", new("off", t => t.Interface = false), Game),
+        ("clears that take the stencil with the depth", new("off", t => t.StencilClears = false), Game),
         ("lights (none against the quality's)", new("none", t => t.LightLimit = 0), Game),
         ("all the switchable levers together", new("off", t =>
         {
@@ -185,29 +186,11 @@ public static class ScenesBench
         bool loading = false;
         var clock = Stopwatch.StartNew();
 
+        // every switch back to the game's value before a block's variant is applied
+        var switches = typeof(RenderTuning).GetProperties().Where(p => p.CanRead && p.CanWrite).ToArray();
         void Reset(RenderTuning t)
         {
-            t.Bare = tuningDefaults.Bare;
-            t.OcclusionCulling = tuningDefaults.OcclusionCulling;
-            t.FlushEvery = tuningDefaults.FlushEvery;
-            t.FlushTriangles = tuningDefaults.FlushTriangles;
-            t.DepthPrepass = tuningDefaults.DepthPrepass;
-            t.SortByState = tuningDefaults.SortByState;
-            t.LightVariants = tuningDefaults.LightVariants;
-            t.ZeroLightProgram = tuningDefaults.ZeroLightProgram;
-            t.SharedHighlightPrograms = tuningDefaults.SharedHighlightPrograms;
-            t.VertexLight = tuningDefaults.VertexLight;
-            t.UnrolledLightLoops = tuningDefaults.UnrolledLightLoops;
-            t.MemberLightLists = tuningDefaults.MemberLightLists;
-            t.PrepassSingles = tuningDefaults.PrepassSingles;
-            t.UnlitProgram = tuningDefaults.UnlitProgram;
-            t.Particles = tuningDefaults.Particles;
-            t.Interface = tuningDefaults.Interface;
-            t.FarVersions = tuningDefaults.FarVersions;
-            t.LightLimit = tuningDefaults.LightLimit;
-            t.BakedLight = tuningDefaults.BakedLight;
-            t.BakeGrids = tuningDefaults.BakeGrids;
-            t.PrepassBaked = tuningDefaults.PrepassBaked;
+            foreach (var p in switches) p.SetValue(t, p.GetValue(tuningDefaults));
         }
 
         void Next(Runtime r)

@@ -65,6 +65,11 @@ public sealed class RenderTuning
     public bool SharedHighlightPrograms { get; set; } = true;
     /// <summary>The ambient and directional light lit at the vertices with the baked light, not per pixel.</summary>
     public bool VertexLight { get; set; } = true;
+    /// <summary>
+    /// Clears take the stencil along with the depth: the window's depth buffer shares its pixels with a
+    /// stencil nothing uses, and a depth clear that keeps the stencil rewrites every pixel bit by bit.
+    /// </summary>
+    public bool StencilClears { get; set; } = true;
     /// <summary>The older lit programs, one per count of lights (compiled as they are first needed).</summary>
     public bool LightVariants { get; set; }
 }

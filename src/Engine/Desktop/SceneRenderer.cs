@@ -187,7 +187,7 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(_target);
         }
         if (cameras.Count == 0 || cameras[0].ClearFlags is CameraClearFlags.DepthOnly or CameraClearFlags.Nothing)
-            Raylib.ClearBackground(ToRl(settings.Background));
+            ClearWhole(settings.Background);
         world.DrawnCameras(_cameraScratch);
         foreach (var camera in _cameraScratch) RenderCamera(camera, world, settings, w, h);
         if (offscreen)
@@ -311,20 +311,34 @@ internal sealed class SceneRenderer : IDisposable
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                Raylib.ClearBackground(ToRl(settings.Background));
+                ClearWhole(settings.Background);
                 Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(settings.SkyColor), ToRl(settings.Background));
                 Rlgl.DrawRenderBatchActive();
                 break;
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(ToRl(camera.Background));
+                ClearWhole(camera.Background);
                 break;
             case CameraClearFlags.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
+                if (_tuning.StencilClears && GlCalls.Clear(color: false)) break;
                 Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
                 break;
         }
+    }
+
+    /// <summary>Clears colour and depth (and the unused stencil with them, see <see cref="GlCalls.Clear"/>).</summary>
+    private void ClearWhole(Color c)
+    {
+        if (!_tuning.StencilClears)
+        {
+            Raylib.ClearBackground(ToRl(c));
+            return;
+        }
+        var rl = ToRl(c);
+        Rlgl.ClearColor(rl.R, rl.G, rl.B, rl.A);
+        if (!GlCalls.Clear(color: true)) Rlgl.ClearScreenBuffers();
     }
 
     private void SetFrameUniforms(RenderWorld world, RenderSettings settings, Vector3 eye)
@@ -549,7 +563,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!many && (every <= 0 || ++_sinceFlush < every)) return;
         _sinceFlush = 0;
         _trianglesSinceFlush = 0;
-        GlFlush.Flush();
+        GlCalls.Flush();
         Stats.Flushes++;
     }
 
