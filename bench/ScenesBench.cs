@@ -48,7 +48,7 @@ public static class ScenesBench
         /// <summary>Time the scene's static lights took to bake at load (part of the load).</summary>
         public double BakeMs = double.NaN;
         public string? Stats;
-        public readonly List<double> Submit = new(), DrawMs = new();
+        public readonly List<double> Submit = new(), DrawMs = new(), SubmitOther = new(), DrawMsOther = new();
     }
 
     private static readonly Variant Game = new("game", _ => { });
@@ -75,6 +75,7 @@ public static class ScenesBench
         ("depth pre-pass (of the static batches)", new("off", t => t.DepthPrepass = false), Game),
         ("depth pre-pass of the static batches only, against of every solid draw", new("off", t => t.PrepassSingles = true), Game),
         ("depth pre-pass without the batches lit by their baked light, against with them", new("off", t => t.PrepassBaked = true), Game),
+        ("depth pre-pass only of the batches some light reaches per pixel, against of every unbaked batch", new("off", t => t.PrepassLitOnly = false), Game),
         ("lit pass grouped by material", new("off", t => t.SortByState = false), Game),
         ("a program without lights for unlit surfaces (off in the game)", Game, new("on", t => t.UnlitProgram = true)),
         ("far versions of meshes and batches", new("off", t => t.FarVersions = false), Game),
@@ -157,7 +158,7 @@ public static class ScenesBench
                 $" (lit {MedianInt(j.LitDraws)}, {(double)MedianInt(j.LightSlots) / Math.Max(1, MedianInt(j.LitDraws)):F1} light slots a lit draw), bake {j.BakeMs:F1} ms"));
             if (Environment.GetEnvironmentVariable("MORROWVEIL_BENCH_STATS") == "1")
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  game frame: {Median(j.Times[0]):F1} ms, of it drawing {Median(j.DrawMs):F1} ms, of that the scene's submission {Median(j.Submit):F1} ms; last frame: {j.Stats}"));
+                    $"  game frame: {Median(j.Times[0]):F1} ms, of it drawing {Median(j.DrawMs):F1} ms, of that the scene's submission {Median(j.Submit):F1} ms; bare frame {Median(j.Times[1]):F1} ms, drawing {Median(j.DrawMsOther):F1} ms, submission {Median(j.SubmitOther):F1} ms; last frame: {j.Stats}"));
         }
         foreach (var j in jobs.Where(j => j.Lever != null))
         {
@@ -239,6 +240,11 @@ public static class ScenesBench
                             j.Stats = host.RenderStats.ToString();
                             j.Submit.Add(host.RenderStats.SubmitMilliseconds);
                             j.DrawMs.Add(lastDraw);
+                        }
+                        else
+                        {
+                            j.SubmitOther.Add(host.RenderStats.SubmitMilliseconds);
+                            j.DrawMsOther.Add(lastDraw);
                         }
                     }
                     if (measured >= 1 && (measured - 1) % block == 0)

@@ -26,6 +26,8 @@ public sealed class RenderTuning
     public bool PrepassSingles { get; set; }
     /// <summary>The pre-pass takes the static batches lit by their baked light too.</summary>
     public bool PrepassBaked { get; set; }
+    /// <summary>The pre-pass takes only the batches that some light reaches per pixel (their pixels are the dear ones).</summary>
+    public bool PrepassLitOnly { get; set; } = true;
     /// <summary>With the pre-pass, draws the lit pass grouped by material rather than near to far.</summary>
     public bool SortByState { get; set; } = true;
     /// <summary>A static batch gets the lights that reach one of its members, not all that reach its box.</summary>

@@ -51,6 +51,7 @@ internal sealed class SceneRenderer : IDisposable
     private float[] _sortKeys = Array.Empty<float>();
     private readonly Dictionary<ProgramKey, LitProgram> _programs = new();
     private readonly List<Light> _spotScratch = new();
+    private readonly List<Light> _prepassLights = new();
     private readonly RenderTuning _tuning;
     private Shader _particle;
     private Shader _depth;
@@ -239,9 +240,9 @@ internal sealed class SceneRenderer : IDisposable
         _blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         bool bare = _tuning.Bare;
         bool prepass = _tuning.DepthPrepass && !bare;
-        // with the depth laid down first the order of the lit pass no longer saves shading: group it by
-        // material (and so by program and texture), nearest group first
-        if (prepass && _tuning.SortByState) SortByMaterial(_opaque);
+        // the draws whose depth is laid down first no longer save shading by their order: they are grouped
+        // by material (and so by program and texture), after the others, which keep near to far
+        if (prepass && _tuning.SortByState) SortByMaterial(_opaque, maxLights);
 
         Rlgl.DrawRenderBatchActive();
         double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
@@ -278,7 +279,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         else
         {
-            if (prepass) DepthPrepass();
+            if (prepass) DepthPrepass(maxLights);
             foreach (var item in _opaque) Draw(item, maxLights);
             EndMeshes();
             if (_blended.Count > 0)
@@ -455,15 +456,18 @@ internal sealed class SceneRenderer : IDisposable
         Stats.Uniforms++;
     }
 
-    /// <summary>Groups the solid draws by material, the group of the nearest draw first (the list comes sorted near to far).</summary>
-    private void SortByMaterial(List<DrawItem> items)
+    /// <summary>
+    /// Puts the draws of the depth pre-pass after the others, grouped by material, the group of the nearest
+    /// draw first; the others keep their order (the list comes sorted near to far).
+    /// </summary>
+    private void SortByMaterial(List<DrawItem> items, int maxLights)
     {
         _groupRank.Clear();
         foreach (var it in items)
-            if (!_groupRank.ContainsKey(it.Material)) _groupRank[it.Material] = _groupRank.Count;
+            if (InPrepass(it, maxLights) && !_groupRank.ContainsKey(it.Material)) _groupRank[it.Material] = _groupRank.Count + 1;
         var ranks = _groupRank;
-        // a stable order within a group: near to far, as they came
-        for (int i = 0; i < items.Count; i++) _orderScratch.Add((ranks[items[i].Material], i));
+        // a stable order within a group: near to far, as they came; rank 0 the draws outside the pre-pass
+        for (int i = 0; i < items.Count; i++) _orderScratch.Add((InPrepass(items[i], maxLights) ? ranks[items[i].Material] : 0, i));
         _orderScratch.Sort();
         _itemScratch.Clear();
         foreach (var (_, i) in _orderScratch) _itemScratch.Add(items[i]);
@@ -685,7 +689,7 @@ internal sealed class SceneRenderer : IDisposable
     /// Lays down the depth of every solid surface with a trivial program, so that the lit pass that
     /// follows shades each visible pixel once (the software rasteriser rejects hidden ones early).
     /// </summary>
-    private unsafe void DepthPrepass()
+    private unsafe void DepthPrepass(int maxLights)
     {
         if (_opaque.Count == 0) return;
         Rlgl.ColorMask(false, false, false, false);
@@ -693,11 +697,7 @@ internal sealed class SceneRenderer : IDisposable
         bool identitySet = false;
         foreach (var item in _opaque)
         {
-            // the merged static batches (walls, floors, pews) hide most of what hides anything; the single
-            // props are small, and laying down their depth costs more to submit than it saves in shading
-            if (item.Batch == null && !_tuning.PrepassSingles) continue;
-            // a batch lit by its baked light shades cheaply: laying its depth down first costs more than it saves
-            if (item.Batch is { IsBaked: true } && _tuning.BakedLight && !_tuning.PrepassBaked) continue;
+            if (!InPrepass(item, maxLights)) continue;
             bool mirrored = item.Model.GetDeterminant() < 0;
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(0);
@@ -713,6 +713,30 @@ internal sealed class SceneRenderer : IDisposable
             else if (mirrored) Rlgl.SetCullFace(1);
         }
         Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Whether a solid draw has its depth laid down in the pre-pass.</summary>
+    private bool InPrepass(in DrawItem item, int maxLights)
+    {
+        // the merged static batches (walls, floors, pews) hide most of what hides anything; the single
+        // props are small, and laying down their depth costs more to submit than it saves in shading
+        if (item.Batch == null && !_tuning.PrepassSingles) return false;
+        // a batch lit by its baked light shades cheaply: laying its depth down first costs more than it saves
+        if (item.Batch is { IsBaked: true } && _tuning.BakedLight && !_tuning.PrepassBaked) return false;
+        // nor does one that no light reaches per pixel: its pixels cost little more than their depth
+        return !_tuning.PrepassLitOnly || LitPerPixel(item, maxLights);
+    }
+
+    /// <summary>Whether a draw will be lit per pixel by at least one light (the lit pass's own choice of lights).</summary>
+    private bool LitPerPixel(in DrawItem item, int maxLights)
+    {
+        if (item.Material.Unlit || maxLights <= 0) return false;
+        bool baked = _tuning.BakedLight && item.Batch is { IsBaked: true };
+        var candidates = baked ? _unbakedLights : _visibleLights;
+        if (candidates.Count == 0) return false;
+        if (item.Batch != null && _tuning.MemberLightLists) RenderWorld.NearestLights(candidates, item.Batch, maxLights, _prepassLights);
+        else RenderWorld.NearestLights(candidates, item.Bounds, maxLights, _prepassLights);
+        return _prepassLights.Count > 0;
     }
 
     /// <summary>Draws every part of a mesh with the bound program and counts it (the depth pre-pass's triangles apart).</summary>
