@@ -109,11 +109,18 @@ internal sealed class RenderMeshes : IDisposable
         };
         var baked = mesh.BakedLight;
         var weights = mesh.BakedWeights;
-        if (baked != null && weights != null)
+        // the light baked at the vertices rides in the tangent and second texture coordinate slots; a mesh
+        // without baked light carries zeros there, so that every mesh has one vertex layout and a program's
+        // vertex code is built once, not once for each layout
+        m.Tangents = (float*)Raylib.MemAlloc((uint)(n * 4 * sizeof(float)));
+        m.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        if (baked == null || weights == null)
         {
-            // the light baked at the vertices rides in the tangent and second texture coordinate slots
-            m.Tangents = (float*)Raylib.MemAlloc((uint)(n * 4 * sizeof(float)));
-            m.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+            System.Runtime.InteropServices.NativeMemory.Clear(m.Tangents, (nuint)(n * 4 * sizeof(float)));
+            System.Runtime.InteropServices.NativeMemory.Clear(m.TexCoords2, (nuint)(n * 2 * sizeof(float)));
+        }
+        else
+        {
             for (int i = 0; i < n; i++)
             {
                 int s = vertexOrder?[i] ?? i;
@@ -169,6 +176,10 @@ internal sealed class RenderMeshes : IDisposable
         Raylib.MemFree(m.Normals);
         Raylib.MemFree(m.Colors);
         Raylib.MemFree(m.Indices);
+        Raylib.MemFree(m.Tangents);
+        Raylib.MemFree(m.TexCoords2);
+        m.Tangents = null;
+        m.TexCoords2 = null;
         m.Vertices = null;
         m.TexCoords = null;
         m.Normals = null;

@@ -485,25 +485,13 @@ internal sealed class SceneRenderer : IDisposable
     /// that the software rasteriser builds all its fragment code while the scene loads, and the first
     /// blended or highlighted surface to come into view later costs its frame nothing extra.
     /// </summary>
-    private Mesh? _warmBaked;
-
-    /// <summary>A triangle with the vertex layout of a baked batch (its light all 0), for the warm-up.</summary>
-    private static Mesh BakedTriangle()
-    {
-        var m = new Mesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2], name: "warm-up");
-        m.SetBakedLight(new Vector4[3], new Vector2[3]);
-        return m;
-    }
-
     private unsafe void WarmUp()
     {
         _warmUp = false;
         var parts = _meshes.Get(Mesh.Box);
         if (parts.Length == 0) return;
-        // the plain meshes' vertex layout and the baked batches' (two more attributes): each is its own vertex code
-        _warmBaked ??= BakedTriangle();
-        var baked = _meshes.Get(_warmBaked);
-        uint[] vaos = baked.Length > 0 ? [parts[0].VaoId, baked[0].VaoId] : [parts[0].VaoId];
+        // every mesh has the same vertex layout (baked light or zeros), so one mesh builds each program's vertex code
+        uint vao = parts[0].VaoId;
         uint texture = Texture("stone");
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
@@ -513,11 +501,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             Use(program);
             UniformMatrix(mvp, nothing);
-            foreach (var vao in vaos)
-            {
-                Rlgl.EnableVertexArray(vao);
-                Rlgl.DrawVertexArrayElements(0, 3, null);
-            }
+            Rlgl.EnableVertexArray(vao);
+            Rlgl.DrawVertexArrayElements(0, 3, null);
         }
         if (_tuning.DepthPrepass)
         {
