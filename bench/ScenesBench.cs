@@ -76,6 +76,7 @@ public static class ScenesBench
         ("depth pre-pass of the static batches only, against of every solid draw", new("off", t => t.PrepassSingles = true), Game),
         ("depth pre-pass without the batches lit by their baked light, against with them", new("off", t => t.PrepassBaked = true), Game),
         ("depth pre-pass only of the batches some light reaches per pixel, against of every unbaked batch", new("off", t => t.PrepassLitOnly = false), Game),
+        ("the pre-pass's draws first in the lit pass, against after the others", new("off", t => t.PrepassFirst = false), Game),
         ("lit pass grouped by material", new("off", t => t.SortByState = false), Game),
         ("a program without lights for unlit surfaces (off in the game)", Game, new("on", t => t.UnlitProgram = true)),
         ("far versions of meshes and batches", new("off", t => t.FarVersions = false), Game),

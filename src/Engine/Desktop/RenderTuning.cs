@@ -28,6 +28,8 @@ public sealed class RenderTuning
     public bool PrepassBaked { get; set; }
     /// <summary>The pre-pass takes only the batches that some light reaches per pixel (their pixels are the dear ones).</summary>
     public bool PrepassLitOnly { get; set; } = true;
+    /// <summary>With the pre-pass, its draws (lit per pixel, the dearest) come first in the lit pass, so the rasteriser starts on them while the rest is submitted.</summary>
+    public bool PrepassFirst { get; set; } = true;
     /// <summary>With the pre-pass, draws the lit pass grouped by material rather than near to far.</summary>
     public bool SortByState { get; set; } = true;
     /// <summary>A static batch gets the lights that reach one of its members, not all that reach its box.</summary>

@@ -241,7 +241,8 @@ internal sealed class SceneRenderer : IDisposable
         bool bare = _tuning.Bare;
         bool prepass = _tuning.DepthPrepass && !bare;
         // the draws whose depth is laid down first no longer save shading by their order: they are grouped
-        // by material (and so by program and texture), after the others, which keep near to far
+        // by material (and so by program and texture) and go first, being the dearest to shade, so that the
+        // rasteriser is at them while the rest is submitted; the others keep near to far
         if (prepass && _tuning.SortByState) SortByMaterial(_opaque, maxLights);
 
         Rlgl.DrawRenderBatchActive();
@@ -457,8 +458,9 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Puts the draws of the depth pre-pass after the others, grouped by material, the group of the nearest
-    /// draw first; the others keep their order (the list comes sorted near to far).
+    /// Groups the draws of the depth pre-pass by material, the group of the nearest draw first, and puts
+    /// them before the others (after them without <see cref="RenderTuning.PrepassFirst"/>); the others keep
+    /// their order (the list comes sorted near to far).
     /// </summary>
     private void SortByMaterial(List<DrawItem> items, int maxLights)
     {
@@ -467,7 +469,7 @@ internal sealed class SceneRenderer : IDisposable
             if (InPrepass(it, maxLights) && !_groupRank.ContainsKey(it.Material)) _groupRank[it.Material] = _groupRank.Count + 1;
         var ranks = _groupRank;
         // a stable order within a group: near to far, as they came; rank 0 the draws outside the pre-pass
-        for (int i = 0; i < items.Count; i++) _orderScratch.Add((InPrepass(items[i], maxLights) ? ranks[items[i].Material] : 0, i));
+        for (int i = 0; i < items.Count; i++) _orderScratch.Add((InPrepass(items[i], maxLights) ? ranks[items[i].Material] : _tuning.PrepassFirst ? int.MaxValue : 0, i));
         _orderScratch.Sort();
         _itemScratch.Clear();
         foreach (var (_, i) in _orderScratch) _itemScratch.Add(items[i]);
