@@ -130,13 +130,20 @@ internal sealed class UiRenderer : IDisposable
         Texture2D? loaded = null;
         if (File.Exists(full))
         {
-            var tex = Raylib.LoadTexture(full);
-            if (Raylib.IsTextureValid(tex))
+            // the smaller levels made here rather than by the GL: a software rasteriser makes them with
+            // draws of its own, some 70-100 ms for a single picture, on the frame that first shows it
+            var img = Raylib.LoadImage(full);
+            if (Raylib.IsImageValid(img))
             {
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                loaded = tex;
+                Raylib.ImageMipmaps(ref img);
+                var tex = Raylib.LoadTextureFromImage(img);
+                if (Raylib.IsTextureValid(tex))
+                {
+                    Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                    loaded = tex;
+                }
             }
+            Raylib.UnloadImage(img);
         }
         if (loaded == null) _runtime.Log.Error($"cannot load image {path}");
         _textures[path] = loaded;
