@@ -38,6 +38,8 @@ internal sealed unsafe class UiGlyphAtlas : IDisposable
 
     public int EmPixels { get; }
     public int LastUsedFrame { get; set; }
+    /// <summary>The interface's screen size when the atlas was last used.</summary>
+    public System.Numerics.Vector2 LastUsedScreen { get; set; }
     public int GlyphCount => _glyphs.Count;
 
     public bool TryGet(int codepoint, out Glyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);

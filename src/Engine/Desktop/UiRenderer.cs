@@ -235,15 +235,24 @@ internal sealed class UiRenderer : IDisposable
             _atlases[(faces, px)] = atlas;
         }
         atlas.LastUsedFrame = _frame;
+        atlas.LastUsedScreen = _runtime.Ui.ScreenSize;
         return atlas;
     }
 
-    // atlases of sizes no longer shown (after a window resize, say) are let go after a while
+    /// <summary>
+    /// Whether an atlas is let go: one last used on a screen of another size (the window was resized or
+    /// went full screen) and not since for a while. One of this screen stays, however long unused: the
+    /// label that needs it comes back (a pickup's prompt), and building it again would cost that frame.
+    /// </summary>
+    internal static bool Stale(int lastUsedFrame, System.Numerics.Vector2 lastUsedScreen, int frame, System.Numerics.Vector2 screen) =>
+        frame - lastUsedFrame > 600 && lastUsedScreen != screen;
+
     private void Evict()
     {
         _stale.Clear();
+        var screen = _runtime.Ui.ScreenSize;
         foreach (var (key, atlas) in _atlases)
-            if (_frame - atlas.LastUsedFrame > 600) _stale.Add(key);
+            if (Stale(atlas.LastUsedFrame, atlas.LastUsedScreen, _frame, screen)) _stale.Add(key);
         foreach (var key in _stale)
         {
             _atlases[key].Dispose();
