@@ -135,7 +135,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Counts of the last frame (draw calls, triangles, particles), for diagnostics.</summary>
     public RenderStats Stats { get; }
 
-    private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, Vector3 ObjScale, bool MapInShader, Bounds Bounds, float Distance, StaticBatch? Batch = null);
+    /// <param name="Prepass">Whether its depth is laid down in the pre-pass (decided once a camera, see <see cref="InPrepass"/>).</param>
+    private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, Vector3 ObjScale, bool MapInShader, Bounds Bounds, float Distance, StaticBatch? Batch = null, bool Prepass = false);
 
     public void Render()
     {
@@ -240,10 +241,13 @@ internal sealed class SceneRenderer : IDisposable
         _blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         bool bare = _tuning.Bare;
         bool prepass = _tuning.DepthPrepass && !bare;
+        if (prepass)
+            for (int i = 0; i < _opaque.Count; i++)
+                if (InPrepass(_opaque[i], maxLights)) _opaque[i] = _opaque[i] with { Prepass = true };
         // the draws whose depth is laid down first no longer save shading by their order: they are grouped
         // by material (and so by program and texture) and go first, being the dearest to shade, so that the
         // rasteriser is at them while the rest is submitted; the others keep near to far
-        if (prepass && _tuning.SortByState) SortByMaterial(_opaque, maxLights);
+        if (prepass && _tuning.SortByState) SortByMaterial(_opaque);
 
         Rlgl.DrawRenderBatchActive();
         double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
@@ -280,7 +284,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         else
         {
-            if (prepass) DepthPrepass(maxLights);
+            if (prepass) DepthPrepass();
             foreach (var item in _opaque) Draw(item, maxLights);
             EndMeshes();
             if (_blended.Count > 0)
@@ -462,14 +466,16 @@ internal sealed class SceneRenderer : IDisposable
     /// them before the others (after them without <see cref="RenderTuning.PrepassFirst"/>); the others keep
     /// their order (the list comes sorted near to far).
     /// </summary>
-    private void SortByMaterial(List<DrawItem> items, int maxLights)
+    private void SortByMaterial(List<DrawItem> items)
     {
         _groupRank.Clear();
         foreach (var it in items)
-            if (InPrepass(it, maxLights) && !_groupRank.ContainsKey(it.Material)) _groupRank[it.Material] = _groupRank.Count + 1;
+            if (it.Prepass && !_groupRank.ContainsKey(it.Material)) _groupRank[it.Material] = _groupRank.Count + 1;
         var ranks = _groupRank;
-        // a stable order within a group: near to far, as they came; rank 0 the draws outside the pre-pass
-        for (int i = 0; i < items.Count; i++) _orderScratch.Add((InPrepass(items[i], maxLights) ? ranks[items[i].Material] : _tuning.PrepassFirst ? int.MaxValue : 0, i));
+        // a stable order within a group: near to far, as they came; the draws outside the pre-pass all
+        // rank last (first without PrepassFirst) and so keep that order among themselves
+        int outside = _tuning.PrepassFirst ? int.MaxValue : 0;
+        for (int i = 0; i < items.Count; i++) _orderScratch.Add((items[i].Prepass ? ranks[items[i].Material] : outside, i));
         _orderScratch.Sort();
         _itemScratch.Clear();
         foreach (var (_, i) in _orderScratch) _itemScratch.Add(items[i]);
@@ -676,7 +682,7 @@ internal sealed class SceneRenderer : IDisposable
     /// Lays down the depth of every solid surface with a trivial program, so that the lit pass that
     /// follows shades each visible pixel once (the software rasteriser rejects hidden ones early).
     /// </summary>
-    private unsafe void DepthPrepass(int maxLights)
+    private unsafe void DepthPrepass()
     {
         if (_opaque.Count == 0) return;
         Rlgl.ColorMask(false, false, false, false);
@@ -684,7 +690,7 @@ internal sealed class SceneRenderer : IDisposable
         bool identitySet = false;
         foreach (var item in _opaque)
         {
-            if (!InPrepass(item, maxLights)) continue;
+            if (!item.Prepass) continue;
             bool mirrored = item.Model.GetDeterminant() < 0;
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(0);
