@@ -64,6 +64,7 @@ public static class ScenesBench
         }), Game),
         ("grids of the large boxes near static lights for the baked light, against merged whole", new("off", t => t.BakeGrids = false), Game),
         ("occlusion culling", new("off", t => t.OcclusionCulling = false), Game),
+        ("a static batch's members culled one by one (drawn in stretches), against the batch whole", new("off", t => t.MemberCulling = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),
         ("flush also every 4000 triangles", new("off", t => t.FlushTriangles = 0), Game),
         ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),
@@ -87,6 +88,7 @@ public static class ScenesBench
         ("all the switchable levers together", new("off", t =>
         {
             t.OcclusionCulling = false;
+            t.MemberCulling = false;
             t.FlushEvery = 0;
             t.FlushTriangles = 0;
             t.LightVariants = true;

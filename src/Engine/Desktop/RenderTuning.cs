@@ -10,6 +10,14 @@ public sealed class RenderTuning
     public bool Bare { get; set; }
     /// <summary>Skips what lies wholly behind walls, floors and vaults.</summary>
     public bool OcclusionCulling { get; set; } = true;
+    /// <summary>
+    /// A static batch in view draws only the stretches of its members in view (inside the frustum and not
+    /// behind the occluders), not the whole batch: a catacomb's walls are a few batches of which a room
+    /// shows a corner.
+    /// </summary>
+    public bool MemberCulling { get; set; } = true;
+    /// <summary>Members out of view between two in view, up to this many triangles together, are drawn along rather than splitting the draw.</summary>
+    public int MemberGapTriangles { get; set; } = 32;
     /// <summary>Hands the queued draws to the rasteriser every this many draws (0 never), so that it shades while the rest is submitted.</summary>
     public int FlushEvery { get; set; } = 64;
     /// <summary>Hands the queued draws over as well once they hold this many triangles (0 never).</summary>

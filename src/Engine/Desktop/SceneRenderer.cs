@@ -136,7 +136,15 @@ internal sealed class SceneRenderer : IDisposable
     public RenderStats Stats { get; }
 
     /// <param name="Prepass">Whether its depth is laid down in the pre-pass (decided once a camera, see <see cref="InPrepass"/>).</param>
-    private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, Vector3 ObjScale, bool MapInShader, Bounds Bounds, float Distance, StaticBatch? Batch = null, bool Prepass = false);
+    /// <summary>
+    /// One draw of a camera. A static batch with members out of view draws only <see cref="RunCount"/>
+    /// stretches of its indices from <see cref="RunStart"/> in the camera's list of stretches (-1: all of it).
+    /// </summary>
+    private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, Vector3 ObjScale, bool MapInShader, Bounds Bounds, float Distance,
+        StaticBatch? Batch = null, bool Prepass = false, int RunStart = 0, int RunCount = -1);
+
+    /// <summary>The stretches of indices (first index, count) of the batches drawn in part, for the camera being drawn.</summary>
+    private readonly List<(int First, int Count)> _runs = new();
 
     public void Render()
     {
@@ -228,8 +236,18 @@ internal sealed class SceneRenderer : IDisposable
         // far versions are picked here, per camera: near things draw their full mesh, far ones a simpler one
         bool farVersions = _tuning.FarVersions;
         float fogDensity = settings.Fog ? settings.FogDensity : 0f;
+        _runs.Clear();
         foreach (var b in _batches)
-            Add(new DrawItem(farVersions ? b.MeshFor(eye, camera.FieldOfView, fogDensity) : b.Mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, b.Bounds.SqrDistance(eye), b));
+        {
+            var mesh = farVersions ? b.MeshFor(eye, camera.FieldOfView, fogDensity) : b.Mesh;
+            int runStart = 0, runCount = -1;
+            if (_tuning.MemberCulling && !VisibleRuns(b, mesh, frustum, world, out runStart, out runCount))
+            {
+                Stats.Occluded++;
+                continue;
+            }
+            Add(new DrawItem(mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, b.Bounds.SqrDistance(eye), b, RunStart: runStart, RunCount: runCount));
+        }
         foreach (var r in _renderers)
         {
             var mat = r.DrawMaterial;
@@ -649,7 +667,7 @@ internal sealed class SceneRenderer : IDisposable
             UniformMatrix(p.MatNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
             p.IdentityModel = identity;
         }
-        DrawParts(item.Mesh);
+        DrawParts(item);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
     }
@@ -673,7 +691,7 @@ internal sealed class SceneRenderer : IDisposable
         else if (mirrored) Rlgl.SetCullFace(0);
         var model = Matrix4x4.Transpose(item.Model * Mirror);
         UniformMatrix(_flatMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
-        DrawParts(item.Mesh);
+        DrawParts(item);
         if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
     }
@@ -701,7 +719,7 @@ internal sealed class SceneRenderer : IDisposable
                 UniformMatrix(_depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
                 identitySet = identity;
             }
-            DrawParts(item.Mesh, depthOnly: true);
+            DrawParts(item, depthOnly: true);
             if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(1);
         }
@@ -732,10 +750,66 @@ internal sealed class SceneRenderer : IDisposable
         return _prepassLights.Count > 0;
     }
 
-    /// <summary>Draws every part of a mesh with the bound program and counts it (the depth pre-pass's triangles apart).</summary>
-    private unsafe void DrawParts(Mesh mesh, bool depthOnly = false)
+    /// <summary>
+    /// The stretches of a batch's indices whose members are in view (inside the frustum, not behind the
+    /// occluders), added to <see cref="_runs"/>; false when none is. A count of -1 draws the whole mesh
+    /// (all in view, or a mesh the batch keeps no members' stretches of).
+    /// </summary>
+    private bool VisibleRuns(StaticBatch batch, Mesh mesh, in Frustum frustum, RenderWorld world, out int start, out int count)
     {
-        foreach (var part in _meshes.Get(mesh))
+        start = _runs.Count;
+        count = -1;
+        var starts = batch.MemberStarts(mesh);
+        var bounds = batch.MemberBounds;
+        if (starts.Length != bounds.Count + 1 || bounds.Count < 2) return true;
+        bool occlusion = world.OcclusionReady;
+        var buffer = world.Occlusion;
+        int gap = Math.Max(0, _tuning.MemberGapTriangles) * 3;
+        int open = -1, end = 0;
+        for (int i = 0; i < bounds.Count; i++)
+        {
+            var b = bounds[i];
+            if (!frustum.Intersects(b) || (occlusion && !buffer.IsVisible(b))) continue;
+            int s = starts[i];
+            if (open < 0) open = s;
+            else if (s - end > gap)
+            {
+                _runs.Add((open, end - open));
+                open = s;
+            }
+            end = starts[i + 1];
+        }
+        if (open < 0) return false;
+        if (open == 0 && end == starts[^1] && _runs.Count == start)
+            return true; // every member in view, or the hidden ones too few to split for
+        _runs.Add((open, end - open));
+        count = _runs.Count - start;
+        return true;
+    }
+
+    /// <summary>
+    /// Draws every part of a draw's mesh with the bound program and counts it (the depth pre-pass's
+    /// triangles apart): all of it, or the stretches of its members in view.
+    /// </summary>
+    private unsafe void DrawParts(in DrawItem item, bool depthOnly = false)
+    {
+        var parts = _meshes.Get(item.Mesh);
+        // stretches are of the engine's mesh: a mesh split in parts for its size (a batch never is) draws whole
+        if (item.RunCount >= 0 && parts.Length == 1)
+        {
+            Rlgl.EnableVertexArray(parts[0].VaoId);
+            for (int r = item.RunStart; r < item.RunStart + item.RunCount; r++)
+            {
+                var (first, indices) = _runs[r];
+                Rlgl.DrawVertexArrayElements(first, indices, null);
+                Stats.DrawCalls++;
+                if (depthOnly) Stats.PrepassDraws++;
+                else Stats.Triangles += indices / 3;
+                CountDraw(indices / 3);
+            }
+            return;
+        }
+        foreach (var part in parts)
         {
             Rlgl.EnableVertexArray(part.VaoId);
             Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);

@@ -163,13 +163,13 @@ public sealed partial class MeshRenderer
 
 public sealed partial class StaticBatch
 {
-    private (Mesh Mesh, float Factor)[] _levels = Array.Empty<(Mesh, float)>();
+    private (Mesh Mesh, float Factor, int[] Starts)[] _levels = Array.Empty<(Mesh, float, int[])>();
 
     /// <summary>
     /// The batch merged again from its members' far versions, coarsest last, each with the distance factor
     /// (distance × 2·tan(half the field of view)) beyond which every member it simplifies is small enough.
     /// </summary>
-    public IReadOnlyList<(Mesh Mesh, float Factor)> FarLevels => _levels;
+    public IReadOnlyList<(Mesh Mesh, float Factor)> FarLevels => _levels.Select(l => (l.Mesh, l.Factor)).ToArray();
 
     /// <summary>The merged mesh to draw seen from <paramref name="eye"/> (in fog): the full one, or the coarsest level whose members all show small enough.</summary>
     public Mesh MeshFor(Vector3 eye, float fieldOfViewDegrees, float fogDensity = 0)
@@ -179,7 +179,7 @@ public sealed partial class StaticBatch
         float reach = d * 2f * MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * 0.5f * MathX.Deg2Rad);
         float fog = FarVersions.FogLeft(fogDensity, d);
         var pick = Mesh;
-        foreach (var (mesh, factor) in _levels)
+        foreach (var (mesh, factor, _) in _levels)
         {
             if (reach <= factor * fog) break;
             pick = mesh;
@@ -191,7 +191,7 @@ public sealed partial class StaticBatch
     public IEnumerable<Mesh> AllMeshes()
     {
         yield return Mesh;
-        foreach (var (m, _) in _levels) yield return m;
+        foreach (var (m, _, _) in _levels) yield return m;
     }
 
     /// <summary>
@@ -204,7 +204,7 @@ public sealed partial class StaticBatch
         int deepest = 0;
         foreach (var (_, m) in members) deepest = Math.Max(deepest, m.FarVersions.Count);
         if (deepest == 0) return;
-        var levels = new List<(Mesh, float)>();
+        var levels = new List<(Mesh, float, int[])>();
         int lastTriangles = Mesh.TriangleCount;
         float lastFactor = 0;
         var parts = new List<(MeshRenderer, Mesh)>(members.Count);
@@ -223,9 +223,9 @@ public sealed partial class StaticBatch
             int triangles = 0;
             foreach (var (_, v) in parts) triangles += v.TriangleCount;
             if (triangles > lastTriangles * FarVersions.MinSaving) continue;
-            var merged = StaticBatcher.MergeMesh(chunk, parts);
+            var merged = StaticBatcher.MergeMesh(chunk, parts, out var starts);
             merged.Name = $"{Mesh.Name}:far{level}";
-            levels.Add((merged, factor));
+            levels.Add((merged, factor, starts));
             lastTriangles = triangles;
             lastFactor = factor;
         }

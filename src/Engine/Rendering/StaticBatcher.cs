@@ -140,26 +140,32 @@ internal sealed class StaticBatcher
     /// <summary>Bakes each member's transform into one mesh (and its far levels); world-mapped materials get their texture coordinates baked too.</summary>
     internal static StaticBatch Merge(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
     {
-        var batch = new StaticBatch(chunk.Material, chunk.Layer, MergeMesh(chunk, members), members.Select(m => m.Renderer).ToArray());
+        var mesh = MergeMesh(chunk, members, out var starts);
+        var batch = new StaticBatch(chunk.Material, chunk.Layer, mesh, members.Select(m => m.Renderer).ToArray(), starts);
         batch.BuildFarLevels(chunk, members);
         return batch;
     }
 
-    /// <summary>The members' meshes, each moved to its place in the world, as one mesh.</summary>
-    internal static Mesh MergeMesh(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
+    /// <summary>
+    /// The members' meshes, each moved to its place in the world, as one mesh; <paramref name="starts"/>
+    /// gives where each member's indices begin in it, in the members' order, and last their end.
+    /// </summary>
+    internal static Mesh MergeMesh(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members, out int[] starts)
     {
         var parts = new List<(Mesh, Matrix4x4, Vector3)>(members.Count);
         foreach (var (r, mesh) in members) parts.Add((mesh, r.Transform.LocalToWorld, r.Transform.LossyScale));
-        var merged = Combine(parts, chunk.Material.Mapping == TextureMapping.World, $"batch:{chunk.Material.Name}");
+        starts = new int[members.Count + 1];
+        var merged = Combine(parts, chunk.Material.Mapping == TextureMapping.World, $"batch:{chunk.Material.Name}", starts);
         foreach (var (r, _) in members) r.BatchedTransformVersion = r.Transform.Version;
         return merged;
     }
 
     /// <summary>
-    /// Meshes, each moved by its matrix, as one mesh. With world mapping the texture coordinates are baked as
+    /// Meshes, each moved by its matrix, as one mesh (with <paramref name="starts"/>, where each part's
+    /// indices begin, and last their end). With world mapping the texture coordinates are baked as
     /// the shader projects them for the piece drawn alone (from its vertices at its own scale).
     /// </summary>
-    internal static Mesh Combine(IReadOnlyList<(Mesh Mesh, Matrix4x4 Matrix, Vector3 Scale)> parts, bool worldUv, string name)
+    internal static Mesh Combine(IReadOnlyList<(Mesh Mesh, Matrix4x4 Matrix, Vector3 Scale)> parts, bool worldUv, string name, int[]? starts = null)
     {
         int nv = 0, ni = 0;
         bool anyColors = false;
@@ -174,9 +180,10 @@ internal sealed class StaticBatcher
         var uv = new Vector2[nv];
         var col = anyColors ? new Color[nv] : null;
         var idx = new int[ni];
-        int vo = 0, io = 0;
+        int vo = 0, io = 0, pi = 0;
         foreach (var (mesh, m, scale) in parts)
         {
+            if (starts != null) starts[pi++] = io;
             var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
             var v = mesh.Vertices;
             var n = mesh.Normals;
@@ -201,6 +208,7 @@ internal sealed class StaticBatcher
             vo += v.Length;
             io += src.Length;
         }
+        if (starts != null) starts[pi] = io;
         return new Mesh(pos, idx, nor, uv, col, name);
     }
 
