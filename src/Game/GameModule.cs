@@ -22,9 +22,18 @@ public static class GameModule
     {
         LanguageName.SystemLanguageName = () => runtime.App.SystemLanguage;
         if (runtime.Assets.Exists(UiFont)) runtime.Ui.DefaultFont = FontAsset.Load(runtime.Assets, UiFont);
-        runtime.Ui.ExtraCodepoints = TextGlyphs.AllCodepoints();
         // the language chosen in the options goes before the game state's own choice
         GlobalText.SelectLanguageSource = () => GameSettings.Current.Language != "" ? GameSettings.Current.Language : VariblesGlobal.SelectLanguage;
+        // the characters of the language shown are rasterized ahead, again whenever it changes
+        string? prepared = null;
+        void Prepare(string language)
+        {
+            if (language == prepared) return;
+            prepared = language;
+            runtime.Ui.ExtraCodepoints = TextGlyphs.PrewarmCodepoints(language);
+        }
+        GlobalText.LanguageFilled = Prepare;
+        Prepare(LanguageName.Resolve(GlobalText.SelectLanguageSource(), runtime.App.SystemLanguage));
         TranslateLib.SelectLanguageSource = () => ObjectsGL.SelectLanguage;
 
         // The phone-style build keeps the touch controls; every other build plays with keyboard and mouse.

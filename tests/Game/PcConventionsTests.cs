@@ -315,6 +315,26 @@ public sealed class PcConventionsTests : IDisposable
     }
 
     [Fact]
+    public void Choosing_another_language_prepares_its_characters_for_the_interface()
+    {
+        var host = new HeadlessHost(new RuntimeOptions { Assemblies = [GameModule.Assembly], Log = new Log { Console = false }, App = new HeadlessApp(_folder, "English") });
+        GameModule.Configure(host.Runtime, "desktop");
+        var ui = host.Runtime.Ui;
+        const int kana = 0x3042; // あ
+        Assert.Contains(ui.ExtraCodepoints, c => c is >= 0x400 and < 0x500); // Cyrillic, of the Russian texts
+        Assert.DoesNotContain(kana, ui.ExtraCodepoints);
+        int version = ui.ExtraCodepointsVersion;
+        GameSettings.Current.Language = "Japanese";
+        new GlobalText().Fill();
+        Assert.Contains(kana, ui.ExtraCodepoints);
+        Assert.True(ui.ExtraCodepointsVersion > version);
+        // the same language again changes nothing (the atlases are not walked again)
+        version = ui.ExtraCodepointsVersion;
+        new GlobalText().Fill();
+        Assert.Equal(version, ui.ExtraCodepointsVersion);
+    }
+
+    [Fact]
     public void Every_interface_text_exists_in_every_language_and_the_fonts_draw_it()
     {
         foreach (var key in PcText.Keys)

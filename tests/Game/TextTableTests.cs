@@ -332,4 +332,30 @@ public sealed class TextTableTests : IDisposable
         Assert.All(needed, c => Assert.Contains(c, set));
         Assert.DoesNotContain(codepoints, c => Rune.IsControl(new Rune(c)));
     }
+
+    [Fact]
+    public void A_language_prewarms_every_character_of_its_own_texts_and_the_east_asian_ones_only_where_it_shows_them()
+    {
+        foreach (var language in TableLanguages.Append("English"))
+        {
+            new GlobalText().Fill("", language);
+            TranslateLib._TranslateLib = new();
+            TranslateLib.initialization = false;
+            TranslateLib.InitializationRun("", language);
+            var own = new HashSet<int>();
+            for (int n = 1; n <= TextTable.EntryCount; n++)
+                own.UnionWith(Entry(n).EnumerateRunes().Where(r => !Rune.IsControl(r)).Select(r => r.Value));
+            foreach (var t in TranslateLib._TranslateLib)
+                own.UnionWith(t.EnumerateRunes().Where(r => !Rune.IsControl(r)).Select(r => r.Value));
+            if (PcText.LanguageNames.Contains(language))
+                foreach (var key in PcText.Keys)
+                    own.UnionWith(PcText.Get(key, language).EnumerateRunes().Where(r => !Rune.IsControl(r)).Select(r => r.Value));
+            var prewarmed = TextGlyphs.PrewarmCodepoints(language).ToHashSet();
+            Assert.All(own, c => Assert.True(prewarmed.Contains(c), $"{language}: U+{c:X4} of its own texts is not prewarmed"));
+            bool eastAsian = language is "Japanese" or "Korean";
+            Assert.Equal(eastAsian, prewarmed.Any(c => c >= TextGlyphs.EastAsianStart));
+        }
+        // the set an English player's atlases fill is a fraction of the whole
+        Assert.True(TextGlyphs.PrewarmCodepoints("English").Count * 2 < TextGlyphs.AllCodepoints().Count);
+    }
 }

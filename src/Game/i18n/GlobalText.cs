@@ -18,6 +18,9 @@ public partial class GlobalText : Behaviour
     /// </summary>
     public static Func<string> SelectLanguageSource { get; set; } = () => "";
 
+    /// <summary>Told the language each fill chooses (the interface prepares that language's characters).</summary>
+    public static Action<string>? LanguageFilled { get; set; }
+
     // The entries, empty until the first fill.
     public static string _t1 = "";
     public static string _t2 = "";
@@ -99,6 +102,7 @@ public partial class GlobalText : Behaviour
     {
         Apply(EnglishTable);
         SelectLanguage = LanguageName.Resolve(selectLanguage, systemLanguage);
+        LanguageFilled?.Invoke(SelectLanguage);
         if (FindTable(SelectLanguage) is { } table)
             Apply(table);
     }

@@ -26,4 +26,22 @@ public static class TextGlyphs
                     set.Add(rune.Value);
         return [.. set];
     }
+
+    private static IReadOnlyList<int>? _all;
+
+    /// <summary>First codepoint of the East Asian scripts (CJK radicals, kana, ideographs, Hangul and the rest above).</summary>
+    public const int EastAsianStart = 0x2E80;
+
+    /// <summary>
+    /// The characters worth rasterizing before any text needs them, in <paramref name="language"/>: every
+    /// character of the game's texts but the East Asian ones, which only Japanese, Korean and Chinese
+    /// show (they are most of the set: each new text size would rasterize hundreds of them for nothing).
+    /// A character left out is still drawn: a text's missing glyphs are rasterized when it first shows.
+    /// </summary>
+    public static IReadOnlyList<int> PrewarmCodepoints(string language)
+    {
+        var all = _all ??= AllCodepoints();
+        if (language is "Japanese" or "Korean" or "Chinese") return all;
+        return all.Where(c => c < EastAsianStart).ToArray();
+    }
 }
