@@ -22,7 +22,6 @@ public sealed class BatchStretchTests
         int split = 0;
         foreach (var batch in world.Batches)
         {
-            bool far = false;
             foreach (var mesh in batch.AllMeshes())
             {
                 var starts = batch.MemberStarts(mesh);
@@ -32,12 +31,11 @@ public sealed class BatchStretchTests
                 for (int m = 0; m < batch.Members.Count; m++)
                 {
                     Assert.True(starts[m] <= starts[m + 1] && (starts[m + 1] - starts[m]) % 3 == 0, $"{batch}: member {m}'s stretch");
-                    // every corner of the member's triangles lies in its bounds; a far version of fewer sides
-                    // may stand out a little where its corners lie outside the round it stands for
+                    // every corner of the member's triangles lies in its bounds, at every level (a far version
+                    // of fewer sides stands a little out of the round it stands for: the bounds hold it)
                     var b = batch.MemberBounds[m];
-                    var slack = new Vector3(0.02f) + (far ? b.Extents * 0.2f : Vector3.Zero);
-                    var lo = b.Min - slack;
-                    var hi = b.Max + slack;
+                    var lo = b.Min - new Vector3(1e-4f);
+                    var hi = b.Max + new Vector3(1e-4f);
                     for (int i = starts[m]; i < starts[m + 1]; i++)
                     {
                         var v = mesh.Vertices[mesh.Indices[i]];
@@ -46,7 +44,6 @@ public sealed class BatchStretchTests
                     }
                 }
                 if (batch.Members.Count > 1) split++;
-                far = true;
             }
             // a mesh of another batch has no stretches here: the renderer draws it whole
             Assert.True(batch.MemberStarts(Mesh.Box).IsEmpty);

@@ -225,6 +225,7 @@ public sealed partial class StaticBatch
             if (triangles > lastTriangles * FarVersions.MinSaving) continue;
             var merged = StaticBatcher.MergeMesh(chunk, parts, out var starts);
             merged.Name = $"{Mesh.Name}:far{level}";
+            HoldMembers(merged, starts);
             levels.Add((merged, factor, starts));
             lastTriangles = triangles;
             lastFactor = factor;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Morrowveil.Engine;
 
 /// <summary>
@@ -14,12 +16,30 @@ public sealed partial class StaticBatch
         Members = members;
         Bounds = mesh.Bounds;
         _starts = memberStarts;
-        var bounds = new Bounds[members.Length];
-        for (int i = 0; i < members.Length; i++) bounds[i] = members[i].Bounds;
-        MemberBounds = bounds;
+        _memberBounds = new Bounds[members.Length];
+        for (int i = 0; i < members.Length; i++) _memberBounds[i] = members[i].Bounds;
     }
 
     private readonly int[] _starts;
+    private readonly Bounds[] _memberBounds;
+
+    /// <summary>Widens each member's bounds to hold its triangles in <paramref name="mesh"/> (a far level: a version of fewer sides can stand out of the round it stands for).</summary>
+    internal void HoldMembers(Mesh mesh, int[] starts)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        for (int m = 0; m < _memberBounds.Length; m++)
+        {
+            var b = _memberBounds[m];
+            Vector3 lo = b.Min, hi = b.Max;
+            for (int i = starts[m]; i < starts[m + 1]; i++)
+            {
+                lo = Vector3.Min(lo, v[idx[i]]);
+                hi = Vector3.Max(hi, v[idx[i]]);
+            }
+            _memberBounds[m] = Bounds.FromMinMax(lo, hi);
+        }
+    }
 
     public Material Material { get; }
     public int Layer { get; }
@@ -27,8 +47,8 @@ public sealed partial class StaticBatch
     public Mesh Mesh { get; }
     public Bounds Bounds { get; }
     public IReadOnlyList<MeshRenderer> Members { get; }
-    /// <summary>Each member's bounds as it was merged (a member that moves leaves the batch).</summary>
-    public IReadOnlyList<Bounds> MemberBounds { get; }
+    /// <summary>Each member's bounds as it was merged, holding its far versions too (a member that moves leaves the batch).</summary>
+    public IReadOnlyList<Bounds> MemberBounds => _memberBounds;
 
     /// <summary>
     /// Where each member's indices begin in <paramref name="mesh"/> (the batch's mesh or one of its far
