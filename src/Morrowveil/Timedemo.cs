@@ -74,11 +74,10 @@ public static class Timedemo
         return hitches;
     }
 
-    private static string HitchLine(List<Hitch> hitches) => hitches.Count == 0
-        ? string.Create(CultureInfo.InvariantCulture, $"  hitches in play (over {HitchMs:F0} ms, loads apart): none")
-        : string.Create(CultureInfo.InvariantCulture,
-            $"  hitches in play (over {HitchMs:F0} ms, loads apart): {hitches.Count}; the slowest: ") +
-          string.Join(", ", hitches.Take(5).Select(h => string.Create(CultureInfo.InvariantCulture, $"{h.Ms:F1} ms in {h.Scene} at {h.GameSeconds:F1} s (frame {h.Frame})")));
+    private static string HitchLine(List<Hitch> hitches) =>
+        string.Create(CultureInfo.InvariantCulture, $"  hitches in play (over {HitchMs:F0} ms, loads apart): ") + (hitches.Count == 0 ? "none"
+            : string.Create(CultureInfo.InvariantCulture, $"{hitches.Count}; the slowest: ") +
+              string.Join(", ", hitches.Take(5).Select(h => string.Create(CultureInfo.InvariantCulture, $"{h.Ms:F1} ms in {h.Scene} at {h.GameSeconds:F1} s (frame {h.Frame})"))));
 
     private static string Line(string head, Figures f) => string.Create(CultureInfo.InvariantCulture,
         $"{head} {f.Frames} frames in {f.Seconds:F2} s: average {f.AverageFps:F1} fps, 1 % low {f.OnePercentLowFps:F1} fps, worst frame {f.WorstMs:F1} ms");

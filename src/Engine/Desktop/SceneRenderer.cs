@@ -799,25 +799,24 @@ internal sealed class SceneRenderer : IDisposable
         {
             Rlgl.EnableVertexArray(parts[0].VaoId);
             for (int r = item.RunStart; r < item.RunStart + item.RunCount; r++)
-            {
-                var (first, indices) = _runs[r];
-                Rlgl.DrawVertexArrayElements(first, indices, null);
-                Stats.DrawCalls++;
-                if (depthOnly) Stats.PrepassDraws++;
-                else Stats.Triangles += indices / 3;
-                CountDraw(indices / 3);
-            }
+                DrawElements(_runs[r].First, _runs[r].Count, depthOnly);
             return;
         }
         foreach (var part in parts)
         {
             Rlgl.EnableVertexArray(part.VaoId);
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-            Stats.DrawCalls++;
-            if (depthOnly) Stats.PrepassDraws++;
-            else Stats.Triangles += part.TriangleCount;
-            CountDraw(part.TriangleCount);
+            DrawElements(0, part.TriangleCount * 3, depthOnly);
         }
+    }
+
+    /// <summary>Draws <paramref name="indices"/> indices from <paramref name="first"/> of the bound vertex array and counts the draw.</summary>
+    private unsafe void DrawElements(int first, int indices, bool depthOnly)
+    {
+        Rlgl.DrawVertexArrayElements(first, indices, null);
+        Stats.DrawCalls++;
+        if (depthOnly) Stats.PrepassDraws++;
+        else Stats.Triangles += indices / 3;
+        CountDraw(indices / 3);
     }
 
     /// <summary>Leaves the GL state as raylib's own drawing expects it.</summary>

@@ -4,7 +4,8 @@ namespace Morrowveil.Engine;
 
 /// <summary>
 /// Static renderers of one material, layer and stretch of space merged into one mesh in world space.
-/// The renderer draws it in one call, or skips it when its bounds are out of view.
+/// The renderer draws it in one call, or only the stretches of its members in view, or skips it when
+/// none is.
 /// </summary>
 public sealed partial class StaticBatch
 {
