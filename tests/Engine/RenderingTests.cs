@@ -208,6 +208,86 @@ public sealed class RenderingTests : IDisposable
         Assert.Contains(w1, singles);
     }
 
+    // a floor slab with earth beneath it, a pillar standing on it, two blocks side by side in the air, a
+    // glass slab and a box the player can walk into (no collider) each holding a small box
+    private const string BuriedScene = """
+        objects:
+          - name: Yard
+            static: true
+            children:
+              - {name: Floor, position: [0, -0.3, 0], scale: [10, 0.6, 10], components: [{type: MeshRenderer, mesh: box, material: Materials/Rock}, {type: BoxCollider}]}
+              - {name: Earth, position: [0, -0.28, 0], scale: [4, 0.5, 4], components: [{type: MeshRenderer, mesh: box, material: Materials/Rock}, {type: BoxCollider}]}
+              - {name: Pillar, position: [2, 1, 2], scale: [0.5, 2, 0.5], components: [{type: MeshRenderer, mesh: box, material: Materials/Rock}, {type: BoxCollider}]}
+              - {name: Left, position: [-0.5, 4, 0], components: [{type: MeshRenderer, mesh: box, material: Materials/Rock}, {type: BoxCollider}]}
+              - {name: Right, position: [0.5, 4, 0], components: [{type: MeshRenderer, mesh: box, material: Materials/Rock}, {type: BoxCollider}]}
+              - {name: Glass, position: [4, 4, 4], scale: [2, 2, 2], components: [{type: MeshRenderer, mesh: box, material: {color: [1, 1, 1, 0.3], transparent: true}}, {type: BoxCollider}]}
+              - {name: InGlass, position: [4, 4, 4], scale: [0.2, 0.2, 0.2], components: [{type: MeshRenderer, mesh: box, material: Materials/Rock}]}
+              - {name: Ghost, position: [-4, 4, 4], scale: [2, 2, 2], components: [{type: MeshRenderer, mesh: box, material: Materials/Rock}]}
+              - {name: InGhost, position: [-4, 4, 4], scale: [0.2, 0.2, 0.2], components: [{type: MeshRenderer, mesh: sphere, material: Materials/Rock}]}
+        """;
+
+    private static int MergedTriangles(RenderWorld world, MeshRenderer r)
+    {
+        var batch = world.Batches.Single(b => b.Members.Contains(r));
+        int i = batch.Members.ToList().IndexOf(r);
+        var starts = batch.MemberStarts(batch.Mesh);
+        return (starts[i + 1] - starts[i]) / 3;
+    }
+
+    [Fact]
+    public void Triangles_inside_a_neighbouring_solid_box_are_left_out_of_the_batch_until_the_box_goes()
+    {
+        var host = LoadScene(BuriedScene);
+        var world = host.Runtime.Rendering;
+        world.PrepareFrame();
+        var scene = host.Runtime.Scene;
+        MeshRenderer R(string name) => scene.Find(name)!.GetComponent<MeshRenderer>()!;
+
+        var expected = new (string Name, int Triangles)[]
+        {
+            ("Floor", 12),    // its top stays whole under the pillar: the pillar covers only a part of it
+            ("Earth", 0),     // wholly in the floor's slab
+            ("Pillar", 10),   // its foot stands on the floor, facing into it
+            ("Left", 10),     // the faces the two blocks press together
+            ("Right", 10),
+            ("Glass", 12),
+            ("InGlass", 12),  // glass hides nothing
+            ("Ghost", 12),
+            ("InGhost", Mesh.Shape(MeshShape.Sphere).TriangleCount), // a box one can walk into hides nothing either
+        };
+        Assert.Equal(expected, expected.Select(e => (e.Name, MergedTriangles(world, R(e.Name)))).ToArray());
+        // the vertices no triangle uses go too, and every index still points at one of the rest
+        foreach (var b in world.Batches) Assert.All(b.Mesh.Indices, i => Assert.InRange(i, 0, b.Mesh.VertexCount - 1));
+        var rock = world.Batches.Single(b => b.Members.Contains(R("Pillar")));
+        Assert.Equal(rock.Mesh.Indices.Distinct().Count(), rock.Mesh.VertexCount);
+        // what is left of the pillar is where the pillar stands
+        var pillar = rock.Members.ToList().IndexOf(R("Pillar"));
+        var starts = rock.MemberStarts(rock.Mesh);
+        for (int i = starts[pillar]; i < starts[pillar + 1]; i++)
+        {
+            var v = rock.Mesh.Vertices[rock.Mesh.Indices[i]];
+            Assert.InRange(v.X, 1.75f - 1e-4f, 2.25f + 1e-4f);
+            Assert.InRange(v.Y, -1e-4f, 2f + 1e-4f);
+        }
+        Assert.Equal(12 + 2 + 2 + 2, world.Batcher.BuriedTriangles);
+
+        // the floor taken away (switched off, broken, moved): the earth and the pillar's foot show again
+        R("Floor").Enabled = false;
+        world.PrepareFrame();
+        Assert.Equal(12, MergedTriangles(world, R("Earth")));
+        Assert.Equal(12, MergedTriangles(world, R("Pillar")));
+        Assert.Equal(10, MergedTriangles(world, R("Left")));
+        R("Floor").Enabled = true;
+        world.PrepareFrame();
+        Assert.Equal(0, MergedTriangles(world, R("Earth")));
+
+        // and with the switch off nothing is left out
+        world.DropBuriedFaces = false;
+        world.PrepareFrame();
+        Assert.Equal(0, world.Batcher.BuriedTriangles);
+        Assert.Equal(12, MergedTriangles(world, R("Earth")));
+    }
+
     [Fact]
     public void The_frustum_sees_boxes_at_its_edges_and_right_is_plus_x()
     {

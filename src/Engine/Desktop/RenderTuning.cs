@@ -49,6 +49,8 @@ public sealed class RenderTuning
     public bool BakedLight { get; set; } = true;
     /// <summary>Large boxes near static lights merged as grids, so that their baked light follows the light's pool.</summary>
     public bool BakeGrids { get; set; } = true;
+    /// <summary>Triangles of the static batches buried in a neighbouring solid box (earth under a floor, a wall's foot) left out.</summary>
+    public bool DropBuriedFaces { get; set; } = true;
     /// <summary>Draws far versions of meshes and static batches where they show small enough (see <see cref="FarVersions"/>).</summary>
     public bool FarVersions { get; set; } = true;
     /// <summary>Draws the interface over the scene (off only for the benchmark's comparison).</summary>

@@ -160,6 +160,7 @@ internal sealed class SceneRenderer : IDisposable
         Stats.Reset();
         world.OcclusionCulling = _tuning.OcclusionCulling;
         world.BakeGrids = _tuning.BakeGrids;
+        world.DropBuriedFaces = _tuning.DropBuriedFaces;
         if (_sceneChanged)
         {
             _sceneChanged = false;

@@ -199,13 +199,15 @@ public sealed partial class StaticBatch
     /// enough triangles over the one before it. A member simplified at a level counts with the distance at
     /// which its own version would be picked, so the batch switches only once all of them would.
     /// </summary>
-    internal void BuildFarLevels(StaticBatcher.Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
+    internal void BuildFarLevels(StaticBatcher batcher, StaticBatcher.Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
     {
         int deepest = 0;
         foreach (var (_, m) in members) deepest = Math.Max(deepest, m.FarVersions.Count);
         if (deepest == 0) return;
         var levels = new List<(Mesh, float, int[])>();
-        int lastTriangles = Mesh.TriangleCount;
+        // against the members' own triangles, before any buried ones were left out of the batch
+        int lastTriangles = 0;
+        foreach (var (_, m) in members) lastTriangles += m.TriangleCount;
         float lastFactor = 0;
         var parts = new List<(MeshRenderer, Mesh)>(members.Count);
         for (int level = 1; level <= deepest; level++)
@@ -223,7 +225,7 @@ public sealed partial class StaticBatch
             int triangles = 0;
             foreach (var (_, v) in parts) triangles += v.TriangleCount;
             if (triangles > lastTriangles * FarVersions.MinSaving) continue;
-            var merged = StaticBatcher.MergeMesh(chunk, parts, out var starts);
+            var merged = batcher.MergeMesh(chunk, parts, out var starts);
             merged.Name = $"{Mesh.Name}:far{level}";
             HoldMembers(merged, starts);
             levels.Add((merged, factor, starts));

@@ -48,6 +48,13 @@ public sealed class RenderWorld
         set => Baker.SetGrids(value, Batcher);
     }
 
+    /// <summary>Triangles buried in the solid boxes of their neighbours left out of the static batches (on by default).</summary>
+    public bool DropBuriedFaces
+    {
+        get => Batcher.DropBuried;
+        set => Batcher.DropBuried = value;
+    }
+
     /// <summary>Merges the static batches that changed and bakes the static lights into those that need it.</summary>
     private void RebuildBatches(bool sceneLoaded = false)
     {

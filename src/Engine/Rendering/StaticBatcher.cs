@@ -28,6 +28,37 @@ internal sealed class StaticBatcher
     /// </summary>
     public Func<MeshRenderer, Mesh>? Refine;
 
+    /// <summary>
+    /// Leaves out of the merged meshes the triangles buried in the solid boxes of other members (on by
+    /// default; a change merges every group again).
+    /// </summary>
+    public bool DropBuried
+    {
+        get => _dropBuried;
+        set
+        {
+            if (_dropBuried == value) return;
+            _dropBuried = value;
+            MarkAllDirty();
+        }
+    }
+
+    private bool _dropBuried = true;
+    private readonly BuriedFaces _buried = new();
+    /// <summary>For each solid box that buried triangles of other groups, those groups: they are merged again when it leaves.</summary>
+    private readonly Dictionary<MeshRenderer, HashSet<Chunk>> _buriedBy = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Triangles left out of the merged meshes as buried, at the last merge of each group.</summary>
+    public int BuriedTriangles
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in _chunks.Values) n += c.BuriedTriangles;
+            return n;
+        }
+    }
+
     public IReadOnlyList<StaticBatch> Batches => _batches;
     public bool HasPendingChanges => _dirty.Count > 0;
     public int ChunkCount => _chunks.Count;
@@ -48,6 +79,8 @@ internal sealed class StaticBatcher
         public readonly int Layer;
         public readonly List<MeshRenderer> Members = new();
         public readonly List<StaticBatch> Batches = new();
+        /// <summary>The triangles of the batches' own meshes left out as buried (far levels apart).</summary>
+        public int BuriedTriangles;
     }
 
     public void Add(MeshRenderer r)
@@ -73,6 +106,9 @@ internal sealed class StaticBatcher
         chunk.Members.Remove(r);
         r.Chunk = null;
         _dirty.Add(chunk);
+        // what it buried shows again
+        if (_buriedBy.Remove(r, out var buried))
+            foreach (var c in buried) _dirty.Add(c);
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
@@ -91,6 +127,7 @@ internal sealed class StaticBatcher
             if (_listDirty) RefreshList();
             return;
         }
+        if (_dropBuried) _buried.Collect(_chunks.Values.SelectMany(c => c.Members));
         foreach (var chunk in _dirty)
         {
             foreach (var old in chunk.Batches) Retired.AddRange(old.AllMeshes());
@@ -119,6 +156,7 @@ internal sealed class StaticBatcher
 
     private void Build(Chunk chunk)
     {
+        chunk.BuriedTriangles = 0;
         var members = new List<(MeshRenderer, Mesh)>();
         int vertices = 0;
         foreach (var r in chunk.Members)
@@ -138,24 +176,46 @@ internal sealed class StaticBatcher
     }
 
     /// <summary>Bakes each member's transform into one mesh (and its far levels); world-mapped materials get their texture coordinates baked too.</summary>
-    internal static StaticBatch Merge(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
+    internal StaticBatch Merge(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
     {
         var mesh = MergeMesh(chunk, members, out var starts);
         var batch = new StaticBatch(chunk.Material, chunk.Layer, mesh, members.Select(m => m.Renderer).ToArray(), starts);
-        batch.BuildFarLevels(chunk, members);
+        chunk.BuriedTriangles += _lastBuried;
+        batch.BuildFarLevels(this, chunk, members);
         return batch;
     }
+
+    private int _lastBuried;
+    private readonly List<int> _near = new();
 
     /// <summary>
     /// The members' meshes, each moved to its place in the world, as one mesh; <paramref name="starts"/>
     /// gives where each member's indices begin in it, in the members' order, and last their end.
     /// </summary>
-    internal static Mesh MergeMesh(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members, out int[] starts)
+    internal Mesh MergeMesh(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members, out int[] starts)
     {
         var parts = new List<(Mesh, Matrix4x4, Vector3)>(members.Count);
         foreach (var (r, mesh) in members) parts.Add((mesh, r.Transform.LocalToWorld, r.Transform.LossyScale));
         starts = new int[members.Count + 1];
-        var merged = Combine(parts, chunk.Material.Mapping == TextureMapping.World, $"batch:{chunk.Material.Name}", starts);
+        Func<int, Vector3, Vector3, Vector3, bool>? buried = null;
+        int part = -1;
+        if (_dropBuried && _buried.Count > 0)
+            buried = (p, a, b, c) =>
+            {
+                var r = members[p].Renderer;
+                if (p != part)
+                {
+                    part = p;
+                    _buried.Near(r, r.Bounds, _near);
+                }
+                int solid = _buried.Burier(_near, a, b, c);
+                if (solid < 0) return false;
+                var by = _buried.RendererOf(solid);
+                if (!_buriedBy.TryGetValue(by, out var chunks)) _buriedBy[by] = chunks = new HashSet<Chunk>();
+                chunks.Add(chunk);
+                return true;
+            };
+        var merged = Combine(parts, chunk.Material.Mapping == TextureMapping.World, $"batch:{chunk.Material.Name}", starts, buried, out _lastBuried);
         foreach (var (r, _) in members) r.BatchedTransformVersion = r.Transform.Version;
         return merged;
     }
@@ -165,7 +225,16 @@ internal sealed class StaticBatcher
     /// indices begin, and last their end). With world mapping the texture coordinates are baked as
     /// the shader projects them for the piece drawn alone (from its vertices at its own scale).
     /// </summary>
-    internal static Mesh Combine(IReadOnlyList<(Mesh Mesh, Matrix4x4 Matrix, Vector3 Scale)> parts, bool worldUv, string name, int[]? starts = null)
+    internal static Mesh Combine(IReadOnlyList<(Mesh Mesh, Matrix4x4 Matrix, Vector3 Scale)> parts, bool worldUv, string name, int[]? starts = null) =>
+        Combine(parts, worldUv, name, starts, null, out _);
+
+    /// <summary>
+    /// <see cref="Combine(IReadOnlyList{ValueTuple{Mesh, Matrix4x4, Vector3}}, bool, string, int[])"/>, leaving out each
+    /// triangle for which <paramref name="skip"/> (the part's number and the triangle's corners in the world)
+    /// says so, and the vertices no triangle kept uses; <paramref name="skipped"/> counts the triangles left out.
+    /// </summary>
+    internal static Mesh Combine(IReadOnlyList<(Mesh Mesh, Matrix4x4 Matrix, Vector3 Scale)> parts, bool worldUv, string name, int[]? starts,
+        Func<int, Vector3, Vector3, Vector3, bool>? skip, out int skipped)
     {
         int nv = 0, ni = 0;
         bool anyColors = false;
@@ -180,10 +249,13 @@ internal sealed class StaticBatcher
         var uv = new Vector2[nv];
         var col = anyColors ? new Color[nv] : null;
         var idx = new int[ni];
-        int vo = 0, io = 0, pi = 0;
-        foreach (var (mesh, m, scale) in parts)
+        int[]? remap = null;
+        int vo = 0, io = 0;
+        skipped = 0;
+        for (int pi = 0; pi < parts.Count; pi++)
         {
-            if (starts != null) starts[pi++] = io;
+            var (mesh, m, scale) = parts[pi];
+            if (starts != null) starts[pi] = io;
             var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
             var v = mesh.Vertices;
             var n = mesh.Normals;
@@ -199,16 +271,52 @@ internal sealed class StaticBatcher
             }
             bool mirrored = m.GetDeterminant() < 0;
             var src = mesh.Indices;
+            int first = io;
             for (int i = 0; i < src.Length; i += 3)
             {
-                idx[io + i] = src[i] + vo;
-                idx[io + i + 1] = (mirrored ? src[i + 2] : src[i + 1]) + vo;
-                idx[io + i + 2] = (mirrored ? src[i + 1] : src[i + 2]) + vo;
+                int a = src[i] + vo, b = (mirrored ? src[i + 2] : src[i + 1]) + vo, c = (mirrored ? src[i + 1] : src[i + 2]) + vo;
+                if (skip != null && skip(pi, pos[a], pos[b], pos[c]))
+                {
+                    skipped++;
+                    continue;
+                }
+                idx[io++] = a;
+                idx[io++] = b;
+                idx[io++] = c;
             }
-            vo += v.Length;
-            io += src.Length;
+            if (io - first == src.Length)
+            {
+                vo += v.Length;
+                continue;
+            }
+            // triangles were left out: keep only the vertices the rest use, in their order
+            if (remap == null || remap.Length < v.Length) remap = new int[v.Length];
+            Array.Fill(remap, -1, 0, v.Length);
+            for (int i = first; i < io; i++) remap[idx[i] - vo] = 0;
+            int kept = 0;
+            for (int i = 0; i < v.Length; i++)
+            {
+                if (remap[i] < 0) continue;
+                int to = vo + kept;
+                remap[i] = to;
+                pos[to] = pos[vo + i];
+                nor[to] = nor[vo + i];
+                uv[to] = uv[vo + i];
+                if (col != null) col[to] = col[vo + i];
+                kept++;
+            }
+            for (int i = first; i < io; i++) idx[i] = remap[idx[i] - vo];
+            vo += kept;
         }
-        if (starts != null) starts[pi] = io;
+        if (starts != null) starts[parts.Count] = io;
+        if (vo < nv)
+        {
+            Array.Resize(ref pos, vo);
+            Array.Resize(ref nor, vo);
+            Array.Resize(ref uv, vo);
+            if (col != null) Array.Resize(ref col, vo);
+        }
+        if (io < ni) Array.Resize(ref idx, io);
         return new Mesh(pos, idx, nor, uv, col, name);
     }
 
