@@ -105,10 +105,19 @@ public sealed class DesktopHost
                     loaded = false;
                     CompactAfterLoad();
                 }
+                // the frame before goes to the screen now, its rasteriser's work done while this one's update ran
+                if (_presentPending) Present();
                 Raylib.BeginDrawing();
                 scene.Render();
                 if (!Tuning.Bare && Tuning.Interface) ui.Render();
-                Raylib.EndDrawing();
+                if (Tuning.PresentLate && !first)
+                {
+                    // handed to the rasteriser, shown after the next frame's update
+                    Rlgl.DrawRenderBatchActive();
+                    GlCalls.Flush();
+                    _presentPending = true;
+                }
+                else Raylib.EndDrawing();
                 if (first) CompactAfterFirstFrame();
             };
             beforeFirstFrame(Runtime);
@@ -118,6 +127,8 @@ public sealed class DesktopHost
             double last = 0;
             while (!_quit && !Raylib.WindowShouldClose())
             {
+                // a frame shown late left the window's events to be fetched here (the drawing library's end of a frame would have)
+                if (_presentPending) Raylib.PollInputEvents();
                 var input = PollInput();
                 _display.Apply();
                 ApplyFrameRate();
@@ -136,6 +147,7 @@ public sealed class DesktopHost
                 if (_options.Frames > 0 && frames >= _options.Frames) break;
             }
             if (_options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, asked: true)) exitCode = 1;
+            if (_presentPending) Present();
             return exitCode;
         }
         finally
@@ -173,6 +185,32 @@ public sealed class DesktopHost
 
     private bool VSyncWanted => _options.VSync && !_options.Unthrottled;
 
+    private bool _presentPending;
+    private int _targetFps;
+    private readonly System.Diagnostics.Stopwatch _presentClock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastPresent;
+
+    /// <summary>
+    /// Shows the frame drawn last (waiting for the rasteriser to finish it), then holds the frame cap as
+    /// the drawing library's own end of a frame does.
+    /// </summary>
+    private void Present()
+    {
+        _presentPending = false;
+        Raylib.SwapScreenBuffer();
+        double now = _presentClock.Elapsed.TotalSeconds;
+        if (_targetFps > 0)
+        {
+            double due = _lastPresent + 1.0 / _targetFps;
+            if (now < due)
+            {
+                Raylib.WaitTime(due - now);
+                now = _presentClock.Elapsed.TotalSeconds;
+            }
+        }
+        _lastPresent = now;
+    }
+
     private void ApplyFrameRate()
     {
         int target = FramePacing.Target(Runtime.Time.TargetFrameRate, Runtime.Time.TimeScale,
@@ -180,7 +218,8 @@ public sealed class DesktopHost
         // the player's own frame cap holds everywhere, except in a run of a fixed number of frames
         int cap = _display?.FrameCap ?? 0;
         if (target > 0 && cap > 0 && cap < target) target = cap;
-        Raylib.SetTargetFPS(_options.Unthrottled ? 0 : target);
+        _targetFps = _options.Unthrottled ? 0 : target;
+        Raylib.SetTargetFPS(_targetFps);
         // the game may switch vertical sync off (or on again) while it runs; a window opened without it keeps it off
         bool vsync = VSyncWanted && Runtime.Time.VSyncCount > 0 && Runtime.Display.VSync;
         if (vsync == _vsync) return;

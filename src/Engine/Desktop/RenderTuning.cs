@@ -51,6 +51,11 @@ public sealed class RenderTuning
     public bool BakeGrids { get; set; } = true;
     /// <summary>Triangles of the static batches buried in a neighbouring solid box (earth under a floor, a wall's foot) left out.</summary>
     public bool DropBuriedFaces { get; set; } = true;
+    /// <summary>
+    /// A frame goes to the screen after the next frame's update, not at once: the rasteriser's threads
+    /// shade it while the game updates, instead of each waiting for the other.
+    /// </summary>
+    public bool PresentLate { get; set; } = true;
     /// <summary>Draws far versions of meshes and static batches where they show small enough (see <see cref="FarVersions"/>).</summary>
     public bool FarVersions { get; set; } = true;
     /// <summary>Draws the interface over the scene (off only for the benchmark's comparison).</summary>
