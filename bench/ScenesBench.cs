@@ -65,6 +65,7 @@ public static class ScenesBench
         ("grids of the large boxes near static lights for the baked light, against merged whole", new("off", t => t.BakeGrids = false), Game),
         ("triangles buried in neighbouring solid boxes left out of the static batches", new("off", t => t.DropBuriedFaces = false), Game),
         ("a frame shown after the next one's update, against at once", new("off", t => t.PresentLate = false), Game),
+        ("the cameras gathered before the frame before is shown, against after", new("off", t => t.GatherAhead = false), Game),
         ("occlusion culling", new("off", t => t.OcclusionCulling = false), Game),
         ("a static batch's members culled one by one (drawn in stretches), against the batch whole", new("off", t => t.MemberCulling = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),

@@ -105,8 +105,13 @@ public sealed class DesktopHost
                     loaded = false;
                     CompactAfterLoad();
                 }
-                // the frame before goes to the screen now, its rasteriser's work done while this one's update ran
-                if (_presentPending) Present();
+                // the frame before goes to the screen now, its rasteriser's work done while this one's update
+                // ran and this one's cameras were gathered
+                if (_presentPending)
+                {
+                    if (Tuning.GatherAhead) scene.Prepare();
+                    Present();
+                }
                 Raylib.BeginDrawing();
                 scene.Render();
                 if (!Tuning.Bare && Tuning.Interface) ui.Render();

@@ -56,6 +56,8 @@ public sealed class RenderTuning
     /// shade it while the game updates, instead of each waiting for the other.
     /// </summary>
     public bool PresentLate { get; set; } = true;
+    /// <summary>With <see cref="PresentLate"/>, what each camera sees and draws in what order is gathered before the frame before is shown.</summary>
+    public bool GatherAhead { get; set; } = true;
     /// <summary>Draws far versions of meshes and static batches where they show small enough (see <see cref="FarVersions"/>).</summary>
     public bool FarVersions { get; set; } = true;
     /// <summary>Draws the interface over the scene (off only for the benchmark's comparison).</summary>

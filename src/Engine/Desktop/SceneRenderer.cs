@@ -31,18 +31,23 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Runtime _runtime;
     private readonly RenderTextures _textures = new();
     private readonly RenderMeshes _meshes = new();
-    private readonly List<StaticBatch> _batches = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Light> _visibleLights = new();
-    private readonly List<Light> _drawLights = new();
+    // the lists of the camera being gathered or drawn (see CameraWork)
+    private List<StaticBatch> _batches = null!;
+    private List<MeshRenderer> _renderers = null!;
+    private List<Light> _visibleLights = null!;
     /// <summary>The visible lights not baked into the static batches (those light the baked batches per pixel).</summary>
-    private readonly List<Light> _unbakedLights = new();
+    private List<Light> _unbakedLights = null!;
+    private List<DrawItem> _opaque = null!;
+    private List<DrawItem> _blended = null!;
+    private List<ParticleSystem> _systems = null!;
+    private readonly List<Light> _drawLights = new();
+    private readonly List<CameraWork> _work = new();
+    /// <summary>Whether this frame's cameras were gathered ahead (<see cref="Prepare"/>), waiting to be drawn.</summary>
+    private bool _prepared;
+    private int _preparedCameras;
     private readonly Vector4[] _bakedColor = new Vector4[LightBaker.Slots];
     private readonly Vector4[] _bakedPos = new Vector4[LightBaker.Slots];
     private int _bakedSlots;
-    private readonly List<DrawItem> _opaque = new();
-    private readonly List<DrawItem> _blended = new();
-    private readonly List<ParticleSystem> _systems = new();
     private readonly List<Camera> _cameraScratch = new();
     private readonly Vector4[] _lightPos = new Vector4[2 * RenderShaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[2 * RenderShaders.MaxLights];
@@ -144,12 +149,101 @@ internal sealed class SceneRenderer : IDisposable
         StaticBatch? Batch = null, bool Prepass = false, int RunStart = 0, int RunCount = -1);
 
     /// <summary>The stretches of indices (first index, count) of the batches drawn in part, for the camera being drawn.</summary>
-    private readonly List<(int First, int Count)> _runs = new();
+    private List<(int First, int Count)> _runs = null!;
+
+    /// <summary>
+    /// What one camera draws this frame, gathered before any of it is submitted: what it sees of the
+    /// batches, renderers, lights and particle systems, and its draws in order.
+    /// </summary>
+    private sealed class CameraWork
+    {
+        public Camera Camera = null!;
+        public Frustum Frustum;
+        public int MaxLights;
+        public readonly List<StaticBatch> Batches = new();
+        public readonly List<MeshRenderer> Renderers = new();
+        public readonly List<Light> VisibleLights = new();
+        public readonly List<Light> UnbakedLights = new();
+        public readonly List<DrawItem> Opaque = new();
+        public readonly List<DrawItem> Blended = new();
+        public readonly List<(int First, int Count)> Runs = new();
+        public readonly List<ParticleSystem> Systems = new();
+    }
+
+    /// <summary>Points the renderer's per-camera lists at this camera's.</summary>
+    private void Use(CameraWork work)
+    {
+        _batches = work.Batches;
+        _renderers = work.Renderers;
+        _visibleLights = work.VisibleLights;
+        _unbakedLights = work.UnbakedLights;
+        _opaque = work.Opaque;
+        _blended = work.Blended;
+        _runs = work.Runs;
+        _systems = work.Systems;
+    }
+
+    private CameraWork Work(int camera)
+    {
+        while (_work.Count <= camera) _work.Add(new CameraWork());
+        return _work[camera];
+    }
+
+    /// <summary>
+    /// Gathers what each camera will draw this frame — culling, occlusion, light lists, the draws' order:
+    /// the processor's part of the frame, which touches no GL — so that the host can do it while the
+    /// rasteriser is still shading the frame before. <see cref="Render"/> then only submits.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!_ready || _sceneChanged || _prepared || _runtime.Quality != _lastQuality) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var world = _runtime.Rendering;
+        BeginFrame(world);
+        world.PrepareFrame();
+        GatherCameras(world);
+        _prepared = true;
+        Stats.GatherMilliseconds = clock.Elapsed.TotalMilliseconds;
+    }
+
+    private void BeginFrame(RenderWorld world)
+    {
+        Stats.Reset();
+        world.OcclusionCulling = _tuning.OcclusionCulling;
+        world.BakeGrids = _tuning.BakeGrids;
+        world.DropBuriedFaces = _tuning.DropBuriedFaces;
+    }
+
+    /// <summary>The size the scene is drawn at: the window's, or less at a render scale below one.</summary>
+    private (int W, int H, bool Offscreen) DrawSize(int cameras)
+    {
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        float scale = Math.Clamp(_runtime.Quality <= 0 ? LowQualityRenderScale : RenderScale, 0.25f, 1f);
+        bool offscreen = scale < 0.999f && cameras > 0;
+        if (!offscreen) return (sw, sh, false);
+        return (Math.Max(1, (int)(sw * scale)), Math.Max(1, (int)(sh * scale)), true);
+    }
+
+    private void GatherCameras(RenderWorld world)
+    {
+        var (w, h, _) = DrawSize(world.Cameras.Count);
+        var settings = _runtime.Scene.Render;
+        world.DrawnCameras(_cameraScratch);
+        for (int i = 0; i < _cameraScratch.Count; i++) GatherCamera(_cameraScratch[i], world, settings, w, h, Work(i));
+        _preparedCameras = _cameraScratch.Count;
+    }
 
     public void Render()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        RenderFrame();
+        try
+        {
+            RenderFrame();
+        }
+        finally
+        {
+            _prepared = false;
+        }
         Stats.SubmitMilliseconds = clock.Elapsed.TotalMilliseconds;
     }
 
@@ -157,10 +251,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         EnsureReady();
         var world = _runtime.Rendering;
-        Stats.Reset();
-        world.OcclusionCulling = _tuning.OcclusionCulling;
-        world.BakeGrids = _tuning.BakeGrids;
-        world.DropBuriedFaces = _tuning.DropBuriedFaces;
+        bool prepared = _prepared;
+        if (!prepared) BeginFrame(world);
         if (_sceneChanged)
         {
             _sceneChanged = false;
@@ -175,20 +267,16 @@ internal sealed class SceneRenderer : IDisposable
             _lastQuality = _runtime.Quality;
             _warmUp = true;
         }
-        world.PrepareFrame();
+        if (!prepared) world.PrepareFrame();
         foreach (var m in world.Batcher.Retired) _meshes.Release(m);
         world.Batcher.Retired.Clear();
 
         var cameras = world.Cameras;
         var settings = _runtime.Scene.Render;
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-        float scale = Math.Clamp(_runtime.Quality <= 0 ? LowQualityRenderScale : RenderScale, 0.25f, 1f);
-        bool offscreen = scale < 0.999f && cameras.Count > 0;
-        int w = sw, h = sh;
+        var (w, h, offscreen) = DrawSize(cameras.Count);
         if (offscreen)
         {
-            w = Math.Max(1, (int)(sw * scale));
-            h = Math.Max(1, (int)(sh * scale));
             if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
             {
                 if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
@@ -199,8 +287,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (cameras.Count == 0 || cameras[0].ClearFlags is CameraClearFlags.DepthOnly or CameraClearFlags.Nothing)
             ClearWhole(settings.Background);
-        world.DrawnCameras(_cameraScratch);
-        foreach (var camera in _cameraScratch) RenderCamera(camera, world, settings, w, h);
+        if (!prepared) GatherCameras(world);
+        for (int i = 0; i < _preparedCameras; i++) DrawCamera(_work[i], world, settings, w, h);
         if (offscreen)
         {
             Raylib.EndTextureMode();
@@ -210,14 +298,16 @@ internal sealed class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ one camera
 
-    private void RenderCamera(Camera camera, RenderWorld world, RenderSettings settings, int w, int h)
+    /// <summary>What a camera sees and the order of its draws, into <paramref name="work"/> (no GL).</summary>
+    private void GatherCamera(Camera camera, RenderWorld world, RenderSettings settings, int w, int h, CameraWork work)
     {
+        Use(work);
+        work.Camera = camera;
         float aspect = (float)w / h;
-        Clear(camera, settings, w, h);
-
         var t = camera.Transform;
         var eye = t.Position;
         var frustum = camera.GetFrustum(aspect);
+        work.Frustum = frustum;
         world.Cull(frustum, camera.CullingMask, _batches, _renderers);
         world.VisibleLights(frustum, _visibleLights);
         var occlusionClock = System.Diagnostics.Stopwatch.StartNew();
@@ -231,6 +321,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_tuning.LightLimit >= 0) maxLights = Math.Min(maxLights, _tuning.LightLimit);
         // the one lit program holds as many point lights, and apart spot lights, as this
         if (!_tuning.LightVariants) maxLights = Math.Min(maxLights, RenderShaders.MaxPointLights);
+        work.MaxLights = maxLights;
 
         _opaque.Clear();
         _blended.Clear();
@@ -267,6 +358,28 @@ internal sealed class SceneRenderer : IDisposable
         // by material (and so by program and texture) and go first, being the dearest to shade, so that the
         // rasteriser is at them while the rest is submitted; the others keep near to far
         if (prepass && _tuning.SortByState) SortByMaterial(_opaque);
+        // the particle systems in view, while the occlusion picture is this camera's
+        _systems.Clear();
+        if (!bare && _tuning.Particles) GatherParticles(world, frustum, eye);
+
+        void Add(in DrawItem item)
+        {
+            if (item.Mesh.VertexCount == 0) return;
+            (item.Material.IsBlended ? _blended : _opaque).Add(item);
+        }
+    }
+
+    /// <summary>Submits what <see cref="GatherCamera"/> gathered for a camera.</summary>
+    private void DrawCamera(CameraWork work, RenderWorld world, RenderSettings settings, int w, int h)
+    {
+        Use(work);
+        var camera = work.Camera;
+        Clear(camera, settings, w, h);
+        var t = camera.Transform;
+        var eye = t.Position;
+        int maxLights = work.MaxLights;
+        bool bare = _tuning.Bare;
+        bool prepass = _tuning.DepthPrepass && !bare;
 
         Rlgl.DrawRenderBatchActive();
         double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
@@ -316,19 +429,13 @@ internal sealed class SceneRenderer : IDisposable
                 Raylib.EndBlendMode();
                 Rlgl.EnableDepthMask();
             }
-            if (_tuning.Particles) DrawParticles(world, frustum, settings, t, eye);
+            if (_tuning.Particles) DrawParticles(world, settings, t, eye);
         }
         DebugOverlay?.Invoke(camera);
 
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(near, far);
         Stats.Cameras++;
-
-        void Add(in DrawItem item)
-        {
-            if (item.Mesh.VertexCount == 0) return;
-            (item.Material.IsBlended ? _blended : _opaque).Add(item);
-        }
     }
 
     private void Clear(Camera camera, RenderSettings settings, int w, int h)
@@ -927,17 +1034,21 @@ internal sealed class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ particles
 
-    private void DrawParticles(RenderWorld world, in Frustum frustum, RenderSettings settings, Transform view, Vector3 eye)
+    /// <summary>The camera's particle systems in view, not hidden behind the occluders, in their drawing order.</summary>
+    private void GatherParticles(RenderWorld world, in Frustum frustum, Vector3 eye)
     {
-        _systems.Clear();
         bool high = _runtime.Quality > 0;
         foreach (var ps in world.ParticleSystems)
             if (ps.ParticleCount > 0 && (high || !ps.HighQualityOnly) && frustum.Intersects(ps.Bounds)
                 && (!world.OcclusionReady || world.Occlusion.IsVisible(ps.Bounds))) _systems.Add(ps);
-        if (_systems.Count == 0) return;
         // covering systems far to near, then the added ones (their order does not matter): two blend states in all
         _systems.Sort((a, b) => a.Additive != b.Additive ? a.Additive.CompareTo(b.Additive)
             : Vector3.DistanceSquared(b.Bounds.Center, eye).CompareTo(Vector3.DistanceSquared(a.Bounds.Center, eye)));
+    }
+
+    private void DrawParticles(RenderWorld world, RenderSettings settings, Transform view, Vector3 eye)
+    {
+        if (_systems.Count == 0) return;
 
         var right = view.Right * MirrorV;
         var up = view.Up * MirrorV;
@@ -1185,6 +1296,8 @@ public sealed class RenderStats
     public int Occluded;
     public int Occluders;
     public double OcclusionMilliseconds;
+    /// <summary>The frame's gathering (culling, occlusion, the draws' order) when it was done ahead of the submission.</summary>
+    public double GatherMilliseconds;
     /// <summary>Time the scene renderer spent handing the frame to the driver.</summary>
     public double SubmitMilliseconds;
     /// <summary>Programs compiled since the start (not reset each frame).</summary>
@@ -1201,6 +1314,7 @@ public sealed class RenderStats
         Cameras = DrawCalls = PrepassDraws = LightUploads = BakedDraws = LightSlots = Particles = ProgramBinds = Uniforms = Flushes = Occluded = Occluders = 0;
         Triangles = 0;
         OcclusionMilliseconds = 0;
+        GatherMilliseconds = 0;
     }
 
     public override string ToString() =>
