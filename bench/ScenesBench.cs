@@ -48,7 +48,7 @@ public static class ScenesBench
         /// <summary>Time the scene's static lights took to bake at load (part of the load).</summary>
         public double BakeMs = double.NaN;
         public string? Stats;
-        public readonly List<double> Submit = new(), DrawMs = new(), SubmitOther = new(), DrawMsOther = new();
+        public readonly List<double> Submit = new(), DrawMs = new(), SubmitOther = new(), DrawMsOther = new(), Gather = new();
     }
 
     private static readonly Variant Game = new("game", _ => { });
@@ -165,7 +165,7 @@ public static class ScenesBench
                 $" (lit {MedianInt(j.LitDraws)}, {(double)MedianInt(j.LightSlots) / Math.Max(1, MedianInt(j.LitDraws)):F1} light slots a lit draw), bake {j.BakeMs:F1} ms"));
             if (Environment.GetEnvironmentVariable("MORROWVEIL_BENCH_STATS") == "1")
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  game frame: {Median(j.Times[0]):F1} ms, of it drawing {Median(j.DrawMs):F1} ms, of that the scene's submission {Median(j.Submit):F1} ms; bare frame {Median(j.Times[1]):F1} ms, drawing {Median(j.DrawMsOther):F1} ms, submission {Median(j.SubmitOther):F1} ms; last frame: {j.Stats}"));
+                    $"  game frame: {Median(j.Times[0]):F1} ms, of it drawing {Median(j.DrawMs):F1} ms, of that the scene's submission {Median(j.Submit):F1} ms (its gathering before, {Median(j.Gather):F1} ms); bare frame {Median(j.Times[1]):F1} ms, drawing {Median(j.DrawMsOther):F1} ms, submission {Median(j.SubmitOther):F1} ms; last frame: {j.Stats}"));
         }
         foreach (var j in jobs.Where(j => j.Lever != null))
         {
@@ -246,6 +246,7 @@ public static class ScenesBench
                             j.LightSlots.Add(host.RenderStats.LightSlots);
                             j.Stats = host.RenderStats.ToString();
                             j.Submit.Add(host.RenderStats.SubmitMilliseconds);
+                            j.Gather.Add(host.RenderStats.GatherMilliseconds);
                             j.DrawMs.Add(lastDraw);
                         }
                         else
