@@ -115,7 +115,8 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 scene.Render();
                 if (!Tuning.Bare && Tuning.Interface) ui.Render();
-                if (Tuning.PresentLate && !first)
+                // a frame before a scene's load (its loading screen) is shown at once, not after the load
+                if (Tuning.PresentLate && !first && Runtime.PendingScene == null)
                 {
                     // handed to the rasteriser, shown after the next frame's update
                     Rlgl.DrawRenderBatchActive();
