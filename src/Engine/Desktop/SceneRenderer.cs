@@ -16,7 +16,10 @@ namespace Morrowveil.Engine.Desktop;
 /// Each comes with and without highlights (at high quality matt surfaces share the highlight ones), compiled at start; programs are bound and uniforms set only when they change, and
 /// the queued draws are handed to the rasteriser every few draws. Low quality also draws the scene at a
 /// smaller size, stretched to the window, without specular highlights or the particle systems marked as
-/// high-quality details. <see cref="RenderTuning"/> switches each of these for the benchmark.
+/// high-quality details. A frame comes in two halves: <see cref="Prepare"/> gathers what each camera sees
+/// and the order of its draws (no GL; the host runs it while the rasteriser still shades the frame
+/// before), <see cref="Render"/> submits it (and gathers first when nothing was gathered ahead).
+/// <see cref="RenderTuning"/> switches each of these for the benchmark.
 /// </summary>
 /// <remarks>
 /// The game's space has +X right, +Y up and +Z forward; OpenGL looks down −Z. The renderer mirrors Z on
@@ -158,7 +161,6 @@ internal sealed class SceneRenderer : IDisposable
     private sealed class CameraWork
     {
         public Camera Camera = null!;
-        public Frustum Frustum;
         public int MaxLights;
         public readonly List<StaticBatch> Batches = new();
         public readonly List<MeshRenderer> Renderers = new();
@@ -307,7 +309,6 @@ internal sealed class SceneRenderer : IDisposable
         var t = camera.Transform;
         var eye = t.Position;
         var frustum = camera.GetFrustum(aspect);
-        work.Frustum = frustum;
         world.Cull(frustum, camera.CullingMask, _batches, _renderers);
         world.VisibleLights(frustum, _visibleLights);
         var occlusionClock = System.Diagnostics.Stopwatch.StartNew();
