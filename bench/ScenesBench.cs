@@ -47,6 +47,7 @@ public static class ScenesBench
         public double LoadMs = double.NaN;
         /// <summary>Time the scene's static lights took to bake at load (part of the load).</summary>
         public double BakeMs = double.NaN;
+        public string LoadSplit = "";
         public string? Stats;
         public readonly List<double> Submit = new(), DrawMs = new(), SubmitOther = new(), DrawMsOther = new(), Gather = new();
     }
@@ -165,7 +166,7 @@ public static class ScenesBench
                 $" (lit {MedianInt(j.LitDraws)}, {(double)MedianInt(j.LightSlots) / Math.Max(1, MedianInt(j.LitDraws)):F1} light slots a lit draw), bake {j.BakeMs:F1} ms"));
             if (Environment.GetEnvironmentVariable("MORROWVEIL_BENCH_STATS") == "1")
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  game frame: {Median(j.Times[0]):F1} ms, of it drawing {Median(j.DrawMs):F1} ms, of that the scene's submission {Median(j.Submit):F1} ms (its gathering before, {Median(j.Gather):F1} ms); bare frame {Median(j.Times[1]):F1} ms, drawing {Median(j.DrawMsOther):F1} ms, submission {Median(j.SubmitOther):F1} ms; last frame: {j.Stats}"));
+                    $"  game frame: {Median(j.Times[0]):F1} ms, of it drawing {Median(j.DrawMs):F1} ms, of that the scene's submission {Median(j.Submit):F1} ms (its gathering before, {Median(j.Gather):F1} ms); {j.LoadSplit}; bare frame {Median(j.Times[1]):F1} ms, drawing {Median(j.DrawMsOther):F1} ms, submission {Median(j.SubmitOther):F1} ms; last frame: {j.Stats}"));
         }
         foreach (var j in jobs.Where(j => j.Lever != null))
         {
@@ -266,6 +267,7 @@ public static class ScenesBench
                     if (measured >= 0) j.Variants[measured / block % 2].Apply(host.Tuning);
                 }
                 long d0 = clock.ElapsedTicks;
+                double sinceRequest = clock.Elapsed.TotalMilliseconds - loadStart;
                 draw();
                 lastDraw = (clock.ElapsedTicks - d0) * 1000.0 / Stopwatch.Frequency;
                 if (loading)
@@ -275,6 +277,10 @@ public static class ScenesBench
                     {
                         jobs[jobIndex].LoadMs = clock.Elapsed.TotalMilliseconds - loadStart;
                         jobs[jobIndex].BakeMs = r.Rendering.Baker.LastBakeMilliseconds;
+                        var l = r.LastSceneLoad;
+                        var st = host.RenderStats;
+                        jobs[jobIndex].LoadSplit = $"the load's split: {sinceRequest:F0} ms to the first frame's drawing, scene {l?.TotalMs:F0} ms (read and built {l?.ReadMs:F0}, navigation {l?.NavigationMs:F0}), " +
+                            $"first frame drawn in {lastDraw:F0} ms (meshes and textures {st.PrepareMilliseconds:F0}, programs' warm-up {st.WarmUpMilliseconds:F0}, compiling {st.CompileMilliseconds:F0})";
                         loading = false;
                     }
                     lastStamp = clock.ElapsedTicks;

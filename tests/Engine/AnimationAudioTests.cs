@@ -312,6 +312,38 @@ public class AnimationAudioTests
     }
 
     [Fact]
+    public void A_sound_still_being_made_plays_on_unheard_and_is_heard_from_where_it_got_to()
+    {
+        var host = Host();
+        var backend = new RecordingBackend();
+        host.Runtime.Audio.Backend = backend;
+        using var gate = new ManualResetEventSlim();
+        var samples = Enumerable.Repeat(0.25f, 44100).ToArray(); // a second
+        var slow = new AudioClip("slow", 1, 44100, () => { gate.Wait(); return samples; }, frames: 44100);
+        var quick = new AudioClip("quick", 1, 44100, () => { gate.Wait(); return samples[..4410]; }, frames: 4410);
+        var o = new GameObject("Loud");
+        var source = new AudioSource { Clip = slow, Loop = true };
+        o.AddComponent(source);
+        host.Runtime.AddToScene(o);
+        source.PlayOneShot(quick);
+
+        // the frames go on without waiting for the samples, and nothing reaches the device meanwhile
+        host.StepSeconds(0.3f);
+        Assert.False(slow.IsReady);
+        Assert.True(source.IsPlaying);
+        Assert.All(backend.Frames, f => Assert.Empty(f));
+        Assert.Equal(0.3f, source.Time, 1);
+
+        // made at last: heard from where it has got to; the short one ended unheard, on time
+        gate.Set();
+        SpinWait.SpinUntil(() => slow.IsReady && quick.IsReady, 5000);
+        host.Step();
+        var voice = Assert.Single(backend.Frames[^1]);
+        Assert.Same(slow, voice.Clip);
+        Assert.InRange(voice.Time, 0.29f, 0.35f);
+    }
+
+    [Fact]
     public void The_mixer_resamples_pans_and_fades_out_stopped_voices()
     {
         var mixer = new AudioMixer(1000);
@@ -352,6 +384,9 @@ public class AnimationAudioTests
         for (int i = 0; i < a.Pcm.Length; i++) peak = MathF.Max(peak, MathF.Abs(a.Sample(i)));
         Assert.InRange(peak, 0.5f, 0.9001f);
         Assert.Equal(0.5f, SoundSynth.Create(kind, 5, 0.5f).Length, 2);
+        // as long as said before it is made, so that it can play before it is there
+        Assert.Equal(SoundSynth.Frames(kind), a.Frames);
+        Assert.Equal(SoundSynth.Frames(kind, 0.5f), SoundSynth.Create(kind, 5, 0.5f).Frames);
         // made on a worker thread, the same sound
         var later = SoundSynth.CreateInBackground(kind, 5);
         Assert.True(later.Pcm.SequenceEqual(a.Pcm));

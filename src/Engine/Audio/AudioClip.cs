@@ -32,17 +32,23 @@ public sealed class AudioClip : IDataValue<AudioClip>
 
     /// <summary>
     /// A clip whose samples are made on a worker thread, starting now: loading goes on meanwhile, and the
-    /// first use waits only for what is not done yet.
+    /// first use of the samples waits only for what is not done yet. With <paramref name="frames"/> (the
+    /// samples per channel it will have) its length is known at once, so that a source can play it before
+    /// it is made: it is heard from where it has got to once the samples are there, and the game never
+    /// waits for them.
     /// </summary>
-    public AudioClip(string name, int channels, int sampleRate, Func<float[]> make)
+    public AudioClip(string name, int channels, int sampleRate, Func<float[]> make, int frames = 0)
     {
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         Name = name;
         Channels = channels;
         SampleRate = sampleRate;
+        _frames = Math.Max(0, frames);
         _making = Task.Run(() => ToPcm(make()));
     }
+
+    private readonly int _frames;
 
     /// <summary>True once the samples are made (always for a clip given its samples).</summary>
     public bool IsReady => _data != null || _making!.IsCompleted;
@@ -50,8 +56,8 @@ public sealed class AudioClip : IDataValue<AudioClip>
     public string Name { get; set; }
     public int Channels { get; }
     public int SampleRate { get; }
-    /// <summary>Samples per channel.</summary>
-    public int Frames => Data.Length / Channels;
+    /// <summary>Samples per channel (known before the samples are made when the clip was given it).</summary>
+    public int Frames => _frames > 0 && !IsReady ? _frames : Data.Length / Channels;
     /// <summary>Seconds at a pitch of 1.</summary>
     public float Length => (float)Frames / SampleRate;
     /// <summary>The samples as stored (full scale ±32767).</summary>

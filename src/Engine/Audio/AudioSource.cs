@@ -125,8 +125,10 @@ public sealed class AudioSource : Component
             gain *= 1f + (Attenuation(dist, MinDistance, MaxDistance) - 1f) * blend;
             if (dist > 1e-4f) pan = Vector3.Dot(d / dist, listener.Right) * blend * 0.85f;
         }
-        if (_main != null) system.Add(new AudioVoice(_main.Id, _main.Clip, _main.Time, gain, pan, pitch, Loop));
-        foreach (var s in _shots) system.Add(new AudioVoice(s.Id, s.Clip, s.Time, gain * s.VolumeScale, pan, pitch, false));
+        // a clip still being made plays on unheard, and is heard from where it has got to once it is there
+        if (_main != null && _main.Clip.IsReady) system.Add(new AudioVoice(_main.Id, _main.Clip, _main.Time, gain, pan, pitch, Loop));
+        foreach (var s in _shots)
+            if (s.Clip.IsReady) system.Add(new AudioVoice(s.Id, s.Clip, s.Time, gain * s.VolumeScale, pan, pitch, false));
     }
 
     /// <summary>False when the voice ended.</summary>

@@ -67,6 +67,13 @@ public static class SoundSynth
     public static AudioClip Create(string kind, int seed = 1, float length = 0f, float pitch = 1f, float gain = 1f) =>
         new($"{kind}#{seed}", Make(kind, seed, length, pitch, gain), 1, SampleRate);
 
+    /// <summary>The samples a sound of this length (0: the kind's own) is made of, before it is made.</summary>
+    public static int Frames(string kind, float length = 0f) =>
+        Table.TryGetValue(kind, out var e) ? Frames(length > 0 ? length : e.Length) : throw new ArgumentException($"unknown synthesised sound '{kind}'", nameof(kind));
+
+    // every kind fills a buffer of its length (a loop's crossfade comes back to it)
+    private static int Frames(float length) => Math.Max(1, (int)(Math.Clamp(length, 0.02f, 60f) * SampleRate));
+
     private static float[] Make(string kind, int seed, float length, float pitch, float gain)
     {
         if (!Table.TryGetValue(kind, out var entry)) throw new ArgumentException($"unknown synthesised sound '{kind}'", nameof(kind));
@@ -82,8 +89,8 @@ public static class SoundSynth
     /// <summary>The same sound, made on a worker thread from now on (see <see cref="AudioClip(string, int, int, Func{float[]})"/>).</summary>
     public static AudioClip CreateInBackground(string kind, int seed = 1, float length = 0f, float pitch = 1f, float gain = 1f)
     {
-        if (!Table.ContainsKey(kind)) throw new ArgumentException($"unknown synthesised sound '{kind}'", nameof(kind));
-        return new AudioClip($"{kind}#{seed}", 1, SampleRate, () => Make(kind, seed, length, pitch, gain));
+        if (!Table.TryGetValue(kind, out var entry)) throw new ArgumentException($"unknown synthesised sound '{kind}'", nameof(kind));
+        return new AudioClip($"{kind}#{seed}", 1, SampleRate, () => Make(kind, seed, length, pitch, gain), Frames(length > 0 ? length : entry.Length));
     }
 
     // ------------------------------------------------------------------ footsteps
