@@ -194,12 +194,16 @@ public sealed partial class StaticBatch
         foreach (var (m, _, _) in _levels) yield return m;
     }
 
+    /// <summary>Merges a batch's members (each with the mesh given) into one mesh, with where each one's indices begin.</summary>
+    internal delegate Mesh MergeParts(List<(MeshRenderer, Mesh)> parts, out int[] starts);
+
     /// <summary>
-    /// Merges the far levels of a batch from its members' far versions; a level is kept only when it saves
-    /// enough triangles over the one before it. A member simplified at a level counts with the distance at
-    /// which its own version would be picked, so the batch switches only once all of them would.
+    /// Merges the far levels of a batch from its members' far versions with <paramref name="merge"/>; a
+    /// level is kept only when it saves enough triangles over the one before it. A member simplified at a
+    /// level counts with the distance at which its own version would be picked, so the batch switches only
+    /// once all of them would.
     /// </summary>
-    internal void BuildFarLevels(StaticBatcher batcher, StaticBatcher.Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
+    internal void BuildFarLevels(List<(MeshRenderer Renderer, Mesh Mesh)> members, MergeParts merge)
     {
         int deepest = 0;
         foreach (var (_, m) in members) deepest = Math.Max(deepest, m.FarVersions.Count);
@@ -225,7 +229,7 @@ public sealed partial class StaticBatch
             int triangles = 0;
             foreach (var (_, v) in parts) triangles += v.TriangleCount;
             if (triangles > lastTriangles * FarVersions.MinSaving) continue;
-            var merged = batcher.MergeMesh(chunk, parts, out var starts);
+            var merged = merge(parts, out var starts);
             merged.Name = $"{Mesh.Name}:far{level}";
             HoldMembers(merged, starts);
             levels.Add((merged, factor, starts));

@@ -119,7 +119,11 @@ internal sealed class StaticBatcher
         foreach (var chunk in _chunks.Values) _dirty.Add(chunk);
     }
 
-    /// <summary>Rebuilds the merged meshes of every group that changed.</summary>
+    /// <summary>
+    /// Rebuilds the merged meshes of every group that changed. The members' meshes are chosen in order
+    /// here (the light baker's grids share one budget); the merges, each of its own group, run side by
+    /// side when there are several (a scene's load), and come back in the same order.
+    /// </summary>
     public void Rebuild()
     {
         if (_dirty.Count == 0)
@@ -128,18 +132,50 @@ internal sealed class StaticBatcher
             return;
         }
         if (_dropBuried) _buried.Collect(_chunks.Values.SelectMany(c => c.Members));
+        var groups = new List<(Chunk Chunk, List<(MeshRenderer, Mesh)> Members)>();
         foreach (var chunk in _dirty)
         {
             foreach (var old in chunk.Batches) Retired.AddRange(old.AllMeshes());
             chunk.Batches.Clear();
+            chunk.BuriedTriangles = 0;
             if (chunk.Members.Count == 0)
             {
                 _chunks.Remove(chunk.Key);
                 continue;
             }
-            Build(chunk);
+            Split(chunk, groups);
         }
         _dirty.Clear();
+        // every member's place, size and bounds worked out once here: the merges only read them
+        foreach (var (_, members) in groups)
+            foreach (var (r, _) in members)
+            {
+                _ = r.Transform.LocalToWorld;
+                _ = r.Transform.LossyScale;
+                _ = r.Bounds;
+                _ = r.DetailSize;
+            }
+        var merged = new Merged[groups.Count];
+        var faces = _dropBuried && _buried.Count > 0 ? _buried : null;
+        if (groups.Count > 2)
+            Parallel.For(0, groups.Count, () => new List<int>(), (i, _, near) =>
+            {
+                merged[i] = Merge(groups[i].Chunk, groups[i].Members, faces, near);
+                return near;
+            }, _ => { });
+        else
+            for (int i = 0; i < groups.Count; i++) merged[i] = Merge(groups[i].Chunk, groups[i].Members, faces, _near);
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var chunk = groups[i].Chunk;
+            chunk.Batches.Add(merged[i].Batch);
+            chunk.BuriedTriangles += merged[i].Buried;
+            foreach (var by in merged[i].Buriers)
+            {
+                if (!_buriedBy.TryGetValue(by, out var chunks)) _buriedBy[by] = chunks = new HashSet<Chunk>();
+                chunks.Add(chunk);
+            }
+        }
         RefreshList();
     }
 
@@ -154,9 +190,9 @@ internal sealed class StaticBatcher
         _listDirty = false;
     }
 
-    private void Build(Chunk chunk)
+    /// <summary>The group's members with the meshes they merge with, in runs below the vertex limit.</summary>
+    private void Split(Chunk chunk, List<(Chunk, List<(MeshRenderer, Mesh)>)> groups)
     {
-        chunk.BuriedTriangles = 0;
         var members = new List<(MeshRenderer, Mesh)>();
         int vertices = 0;
         foreach (var r in chunk.Members)
@@ -165,57 +201,60 @@ internal sealed class StaticBatcher
             int n = mesh.VertexCount;
             if (members.Count > 0 && vertices + n > MaxVertices)
             {
-                chunk.Batches.Add(Merge(chunk, members));
-                members.Clear();
+                groups.Add((chunk, members));
+                members = new List<(MeshRenderer, Mesh)>();
                 vertices = 0;
             }
             members.Add((r, mesh));
             vertices += n;
         }
-        if (members.Count > 0) chunk.Batches.Add(Merge(chunk, members));
+        if (members.Count > 0) groups.Add((chunk, members));
     }
+
+    /// <summary>A merged batch, the triangles it left out as buried and the solid boxes that buried them.</summary>
+    private readonly record struct Merged(StaticBatch Batch, int Buried, IReadOnlyCollection<MeshRenderer> Buriers);
+
+    private readonly List<int> _near = new();
 
     /// <summary>Bakes each member's transform into one mesh (and its far levels); world-mapped materials get their texture coordinates baked too.</summary>
-    internal StaticBatch Merge(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
+    private static Merged Merge(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members, BuriedFaces? faces, List<int> near)
     {
-        var mesh = MergeMesh(chunk, members, out var starts);
+        var buriers = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
+        var mesh = MergeMesh(chunk, members, out var starts, faces, near, buriers, out int buried);
         var batch = new StaticBatch(chunk.Material, chunk.Layer, mesh, members.Select(m => m.Renderer).ToArray(), starts);
-        chunk.BuriedTriangles += _lastBuried;
-        batch.BuildFarLevels(this, chunk, members);
-        return batch;
+        batch.BuildFarLevels(members, (List<(MeshRenderer, Mesh)> parts, out int[] s) => MergeMesh(chunk, parts, out s, faces, near, buriers, out _));
+        return new Merged(batch, buried, buriers);
     }
-
-    private int _lastBuried;
-    private readonly List<int> _near = new();
 
     /// <summary>
     /// The members' meshes, each moved to its place in the world, as one mesh; <paramref name="starts"/>
-    /// gives where each member's indices begin in it, in the members' order, and last their end.
+    /// gives where each member's indices begin in it, in the members' order, and last their end. With
+    /// <paramref name="faces"/> the triangles buried in their neighbours' solid boxes are left out
+    /// (counted in <paramref name="buried"/>, the boxes that buried them added to <paramref name="buriers"/>).
     /// </summary>
-    internal Mesh MergeMesh(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members, out int[] starts)
+    internal static Mesh MergeMesh(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members, out int[] starts,
+        BuriedFaces? faces, List<int> near, HashSet<MeshRenderer> buriers, out int buried)
     {
         var parts = new List<(Mesh, Matrix4x4, Vector3)>(members.Count);
         foreach (var (r, mesh) in members) parts.Add((mesh, r.Transform.LocalToWorld, r.Transform.LossyScale));
         starts = new int[members.Count + 1];
-        Func<int, Vector3, Vector3, Vector3, bool>? buried = null;
+        Func<int, Vector3, Vector3, Vector3, bool>? skip = null;
         int part = -1;
-        if (_dropBuried && _buried.Count > 0)
-            buried = (p, a, b, c) =>
+        if (faces != null)
+            skip = (p, a, b, c) =>
             {
-                var r = members[p].Renderer;
                 if (p != part)
                 {
                     part = p;
-                    _buried.Near(r, r.Bounds, _near);
+                    var r = members[p].Renderer;
+                    faces.Near(r, r.Bounds, near);
                 }
-                int solid = _buried.Burier(_near, a, b, c);
+                int solid = faces.Burier(near, a, b, c);
                 if (solid < 0) return false;
-                var by = _buried.RendererOf(solid);
-                if (!_buriedBy.TryGetValue(by, out var chunks)) _buriedBy[by] = chunks = new HashSet<Chunk>();
-                chunks.Add(chunk);
+                buriers.Add(faces.RendererOf(solid));
                 return true;
             };
-        var merged = Combine(parts, chunk.Material.Mapping == TextureMapping.World, $"batch:{chunk.Material.Name}", starts, buried, out _lastBuried);
+        var merged = Combine(parts, chunk.Material.Mapping == TextureMapping.World, $"batch:{chunk.Material.Name}", starts, skip, out buried);
         foreach (var (r, _) in members) r.BatchedTransformVersion = r.Transform.Version;
         return merged;
     }
