@@ -120,9 +120,8 @@ internal sealed class StaticBatcher
     }
 
     /// <summary>
-    /// Rebuilds the merged meshes of every group that changed. The members' meshes are chosen in order
-    /// here (the light baker's grids share one budget); the merges, each of its own group, run side by
-    /// side when there are several (a scene's load), and come back in the same order.
+    /// Rebuilds the merged meshes of every group that changed: first the meshes the members merge with (in
+    /// order: the light baker's grids share one budget), then each run of them below the vertex limit merged.
     /// </summary>
     public void Rebuild()
     {
@@ -146,31 +145,13 @@ internal sealed class StaticBatcher
             Split(chunk, groups);
         }
         _dirty.Clear();
-        // every member's place, size and bounds worked out once here: the merges only read them
-        foreach (var (_, members) in groups)
-            foreach (var (r, _) in members)
-            {
-                _ = r.Transform.LocalToWorld;
-                _ = r.Transform.LossyScale;
-                _ = r.Bounds;
-                _ = r.DetailSize;
-            }
-        var merged = new Merged[groups.Count];
         var faces = _dropBuried && _buried.Count > 0 ? _buried : null;
-        if (groups.Count > 2)
-            Parallel.For(0, groups.Count, () => new List<int>(), (i, _, near) =>
-            {
-                merged[i] = Merge(groups[i].Chunk, groups[i].Members, faces, near);
-                return near;
-            }, _ => { });
-        else
-            for (int i = 0; i < groups.Count; i++) merged[i] = Merge(groups[i].Chunk, groups[i].Members, faces, _near);
-        for (int i = 0; i < groups.Count; i++)
+        foreach (var (chunk, members) in groups)
         {
-            var chunk = groups[i].Chunk;
-            chunk.Batches.Add(merged[i].Batch);
-            chunk.BuriedTriangles += merged[i].Buried;
-            foreach (var by in merged[i].Buriers)
+            var merged = Merge(chunk, members, faces, _near);
+            chunk.Batches.Add(merged.Batch);
+            chunk.BuriedTriangles += merged.Buried;
+            foreach (var by in merged.Buriers)
             {
                 if (!_buriedBy.TryGetValue(by, out var chunks)) _buriedBy[by] = chunks = new HashSet<Chunk>();
                 chunks.Add(chunk);
