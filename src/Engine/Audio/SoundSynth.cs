@@ -69,15 +69,20 @@ public static class SoundSynth
 
     /// <summary>The samples a sound of this length (0: the kind's own) is made of, before it is made.</summary>
     public static int Frames(string kind, float length = 0f) =>
-        Table.TryGetValue(kind, out var e) ? Frames(length > 0 ? length : e.Length) : throw new ArgumentException($"unknown synthesised sound '{kind}'", nameof(kind));
+        // every kind fills a buffer of its length (a loop's crossfade comes back to it)
+        Math.Max(1, (int)(LengthOf(kind, length) * SampleRate));
 
-    // every kind fills a buffer of its length (a loop's crossfade comes back to it)
-    private static int Frames(float length) => Math.Max(1, (int)(Math.Clamp(length, 0.02f, 60f) * SampleRate));
+    /// <summary>The seconds a sound of the kind is made for: the length asked (within reason), or the kind's own for 0.</summary>
+    private static float LengthOf(string kind, float length)
+    {
+        if (!Table.TryGetValue(kind, out var entry)) throw new ArgumentException($"unknown synthesised sound '{kind}'", nameof(kind));
+        return length > 0 ? Math.Clamp(length, 0.02f, 60f) : entry.Length;
+    }
 
     private static float[] Make(string kind, int seed, float length, float pitch, float gain)
     {
-        if (!Table.TryGetValue(kind, out var entry)) throw new ArgumentException($"unknown synthesised sound '{kind}'", nameof(kind));
-        float len = length > 0 ? Math.Clamp(length, 0.02f, 60f) : entry.Length;
+        float len = LengthOf(kind, length);
+        var entry = Table[kind];
         pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, 0.1f, 8f) : 1f;
         uint salt = 2166136261u;
         foreach (var ch in kind) salt = (salt ^ ch) * 16777619u;
@@ -89,8 +94,7 @@ public static class SoundSynth
     /// <summary>The same sound, made on a worker thread from now on (see <see cref="AudioClip(string, int, int, Func{float[]})"/>).</summary>
     public static AudioClip CreateInBackground(string kind, int seed = 1, float length = 0f, float pitch = 1f, float gain = 1f)
     {
-        if (!Table.TryGetValue(kind, out var entry)) throw new ArgumentException($"unknown synthesised sound '{kind}'", nameof(kind));
-        return new AudioClip($"{kind}#{seed}", 1, SampleRate, () => Make(kind, seed, length, pitch, gain), Frames(length > 0 ? length : entry.Length));
+        return new AudioClip($"{kind}#{seed}", 1, SampleRate, () => Make(kind, seed, length, pitch, gain), Frames(kind, length));
     }
 
     // ------------------------------------------------------------------ footsteps

@@ -119,10 +119,7 @@ internal sealed class StaticBatcher
         foreach (var chunk in _chunks.Values) _dirty.Add(chunk);
     }
 
-    /// <summary>
-    /// Rebuilds the merged meshes of every group that changed: first the meshes the members merge with (in
-    /// order: the light baker's grids share one budget), then each run of them below the vertex limit merged.
-    /// </summary>
+    /// <summary>Rebuilds the merged meshes of every group that changed.</summary>
     public void Rebuild()
     {
         if (_dirty.Count == 0)
@@ -131,7 +128,6 @@ internal sealed class StaticBatcher
             return;
         }
         if (_dropBuried) _buried.Collect(_chunks.Values.SelectMany(c => c.Members));
-        var groups = new List<(Chunk Chunk, List<(MeshRenderer, Mesh)> Members)>();
         foreach (var chunk in _dirty)
         {
             foreach (var old in chunk.Batches) Retired.AddRange(old.AllMeshes());
@@ -142,21 +138,9 @@ internal sealed class StaticBatcher
                 _chunks.Remove(chunk.Key);
                 continue;
             }
-            Split(chunk, groups);
+            Build(chunk);
         }
         _dirty.Clear();
-        var faces = _dropBuried && _buried.Count > 0 ? _buried : null;
-        foreach (var (chunk, members) in groups)
-        {
-            var merged = Merge(chunk, members, faces, _near);
-            chunk.Batches.Add(merged.Batch);
-            chunk.BuriedTriangles += merged.Buried;
-            foreach (var by in merged.Buriers)
-            {
-                if (!_buriedBy.TryGetValue(by, out var chunks)) _buriedBy[by] = chunks = new HashSet<Chunk>();
-                chunks.Add(chunk);
-            }
-        }
         RefreshList();
     }
 
@@ -171,8 +155,7 @@ internal sealed class StaticBatcher
         _listDirty = false;
     }
 
-    /// <summary>The group's members with the meshes they merge with, in runs below the vertex limit.</summary>
-    private void Split(Chunk chunk, List<(Chunk, List<(MeshRenderer, Mesh)>)> groups)
+    private void Build(Chunk chunk)
     {
         var members = new List<(MeshRenderer, Mesh)>();
         int vertices = 0;
@@ -182,57 +165,55 @@ internal sealed class StaticBatcher
             int n = mesh.VertexCount;
             if (members.Count > 0 && vertices + n > MaxVertices)
             {
-                groups.Add((chunk, members));
-                members = new List<(MeshRenderer, Mesh)>();
+                chunk.Batches.Add(Merge(chunk, members));
+                members.Clear();
                 vertices = 0;
             }
             members.Add((r, mesh));
             vertices += n;
         }
-        if (members.Count > 0) groups.Add((chunk, members));
+        if (members.Count > 0) chunk.Batches.Add(Merge(chunk, members));
     }
-
-    /// <summary>A merged batch, the triangles it left out as buried and the solid boxes that buried them.</summary>
-    private readonly record struct Merged(StaticBatch Batch, int Buried, IReadOnlyCollection<MeshRenderer> Buriers);
 
     private readonly List<int> _near = new();
 
     /// <summary>Bakes each member's transform into one mesh (and its far levels); world-mapped materials get their texture coordinates baked too.</summary>
-    private static Merged Merge(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members, BuriedFaces? faces, List<int> near)
+    private StaticBatch Merge(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members)
     {
-        var buriers = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
-        var mesh = MergeMesh(chunk, members, out var starts, faces, near, buriers, out int buried);
+        var mesh = MergeMesh(chunk, members, out var starts, out int buried);
+        chunk.BuriedTriangles += buried;
         var batch = new StaticBatch(chunk.Material, chunk.Layer, mesh, members.Select(m => m.Renderer).ToArray(), starts);
-        batch.BuildFarLevels(members, (List<(MeshRenderer, Mesh)> parts, out int[] s) => MergeMesh(chunk, parts, out s, faces, near, buriers, out _));
-        return new Merged(batch, buried, buriers);
+        batch.BuildFarLevels(members, (List<(MeshRenderer, Mesh)> parts, out int[] s) => MergeMesh(chunk, parts, out s, out _));
+        return batch;
     }
 
     /// <summary>
     /// The members' meshes, each moved to its place in the world, as one mesh; <paramref name="starts"/>
-    /// gives where each member's indices begin in it, in the members' order, and last their end. With
-    /// <paramref name="faces"/> the triangles buried in their neighbours' solid boxes are left out
-    /// (counted in <paramref name="buried"/>, the boxes that buried them added to <paramref name="buriers"/>).
+    /// gives where each member's indices begin in it, in the members' order, and last their end. The
+    /// triangles buried in their neighbours' solid boxes are left out (counted in <paramref name="buried"/>),
+    /// and each box that buried some will have the group merged again when it leaves.
     /// </summary>
-    internal static Mesh MergeMesh(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members, out int[] starts,
-        BuriedFaces? faces, List<int> near, HashSet<MeshRenderer> buriers, out int buried)
+    private Mesh MergeMesh(Chunk chunk, List<(MeshRenderer Renderer, Mesh Mesh)> members, out int[] starts, out int buried)
     {
         var parts = new List<(Mesh, Matrix4x4, Vector3)>(members.Count);
         foreach (var (r, mesh) in members) parts.Add((mesh, r.Transform.LocalToWorld, r.Transform.LossyScale));
         starts = new int[members.Count + 1];
         Func<int, Vector3, Vector3, Vector3, bool>? skip = null;
         int part = -1;
-        if (faces != null)
+        if (_dropBuried && _buried.Count > 0)
             skip = (p, a, b, c) =>
             {
                 if (p != part)
                 {
                     part = p;
                     var r = members[p].Renderer;
-                    faces.Near(r, r.Bounds, near);
+                    _buried.Near(r, r.Bounds, _near);
                 }
-                int solid = faces.Burier(near, a, b, c);
+                int solid = _buried.Burier(_near, a, b, c);
                 if (solid < 0) return false;
-                buriers.Add(faces.RendererOf(solid));
+                var by = _buried.RendererOf(solid);
+                if (!_buriedBy.TryGetValue(by, out var chunks)) _buriedBy[by] = chunks = new HashSet<Chunk>();
+                chunks.Add(chunk);
                 return true;
             };
         var merged = Combine(parts, chunk.Material.Mapping == TextureMapping.World, $"batch:{chunk.Material.Name}", starts, skip, out buried);
