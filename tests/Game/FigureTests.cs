@@ -27,6 +27,39 @@ public sealed class FigureTests : IDisposable
         Assert.All(m.Normals, n => Assert.InRange(n.Length(), 0.99f, 1.01f));
     }
 
+    [Theory]
+    [InlineData("NunHabit")]
+    [InlineData("NunFace")]
+    [InlineData("NunHand")]
+    [InlineData("NunVeil")]
+    [InlineData("Skull")]
+    [InlineData("LongBone")]
+    public void A_sculpted_mesh_seen_from_afar_is_drawn_from_a_coarser_sampling_of_its_own_surfaces(string name)
+    {
+        var m = (Mesh)typeof(FigureMeshes).GetMethod(name)!.Invoke(null, null)!;
+        var versions = m.FarVersions;
+        Assert.NotEmpty(versions);
+        int last = m.TriangleCount;
+        float share = float.PositiveInfinity;
+        float detail = FarVersions.Middle(m.Bounds.Size);
+        foreach (var v in versions)
+        {
+            Assert.True(v.Mesh.TriangleCount <= last * FarVersions.MinSaving, $"{v.Mesh.Name}: {v.Mesh.TriangleCount} of {last}");
+            Assert.True(v.ScreenShare <= share);
+            // the same figure: its box strays from the full one's by no more than the step its share allows
+            float stray = FarVersions.PixelError / (v.ScreenShare * FarVersions.ReferenceLines) * detail / 2f * MathF.Sqrt(3f) + 1e-4f;
+            Assert.True(Vector3.Distance(v.Mesh.Bounds.Min, m.Bounds.Min) <= stray && Vector3.Distance(v.Mesh.Bounds.Max, m.Bounds.Max) <= stray,
+                $"{v.Mesh.Name}: {v.Mesh.Bounds} against {m.Bounds}, allowed {stray}");
+            Assert.All(v.Mesh.Normals, n => Assert.InRange(n.Length(), 0.99f, 1.01f));
+            last = v.Mesh.TriangleCount;
+            share = v.ScreenShare;
+        }
+        // near the full mesh, then each version in turn as it shows smaller
+        Assert.Same(m, m.VersionFor(FarVersions.ScreenShare(detail, 1f, 60f)));
+        Assert.Same(m, m.VersionFor(versions[0].ScreenShare * 1.01f));
+        Assert.Same(versions[^1].Mesh, m.VersionFor(versions[^1].ScreenShare * 0.99f));
+    }
+
     [Fact]
     public void The_habit_hangs_to_the_floor_and_the_face_looks_forward()
     {
