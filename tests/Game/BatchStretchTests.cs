@@ -6,7 +6,8 @@ namespace Morrowveil.Tests.Game;
 /// <summary>
 /// The renderer draws of a static batch only the stretches of indices of its members in view: each
 /// member's stretch, in the batch's mesh and in each of its far levels, must hold that member's triangles
-/// and no other's, or a wall in view would vanish with a pillar out of it.
+/// and no other's, or a wall in view would vanish with a pillar out of it. A large member is culled by
+/// pieces of it, which must lie within its stretch and their bounds alike.
 /// </summary>
 [Collection("Game")]
 public sealed class BatchStretchTests
@@ -19,7 +20,7 @@ public sealed class BatchStretchTests
         w.Load(scene, 3);
         var world = w.Rt.Rendering;
         world.PrepareFrame();
-        int split = 0;
+        int split = 0, cut = 0;
         foreach (var batch in world.Batches)
         {
             foreach (var mesh in batch.AllMeshes())
@@ -44,10 +45,28 @@ public sealed class BatchStretchTests
                     }
                 }
                 if (batch.Members.Count > 1) split++;
+
+                // the pieces it is culled by: in order, each within one member's stretch, every corner in its bounds
+                var pieces = batch.Pieces(mesh)!;
+                Assert.Equal(0, pieces.Starts[0]);
+                Assert.Equal(mesh.Indices.Length, pieces.Starts[^1]);
+                int member = 0;
+                for (int p = 0; p < pieces.Count; p++)
+                {
+                    int from = pieces.Starts[p], to = pieces.Starts[p + 1];
+                    Assert.True(from < to && (to - from) % 3 == 0, $"{batch}: piece {p}'s stretch");
+                    while (starts[member + 1] <= from) member++;
+                    Assert.True(to <= starts[member + 1], $"{batch}: piece {p} runs over the end of {batch.Members[member].Name}");
+                    var b = pieces.Bounds[p];
+                    for (int i = from; i < to; i++)
+                        Assert.True((b with { Extents = b.Extents + new Vector3(1e-4f) }).Contains(mesh.Vertices[mesh.Indices[i]]), $"{batch} ({mesh.Name}): piece {p} outside its bounds");
+                    if (to - from > BatchPieces.CutAbove * 3 && starts[member + 1] - starts[member] > to - from) cut++;
+                }
             }
             // a mesh of another batch has no stretches here: the renderer draws it whole
             Assert.True(batch.MemberStarts(Mesh.Box).IsEmpty);
         }
         Assert.True(split > 0, "no batch of several members");
+        if (scene == "Game0") Assert.True(cut > 0, "no large member cut into pieces");
     }
 }

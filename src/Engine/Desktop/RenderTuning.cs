@@ -16,6 +16,11 @@ public sealed class RenderTuning
     /// shows a corner.
     /// </summary>
     public bool MemberCulling { get; set; } = true;
+    /// <summary>
+    /// With <see cref="MemberCulling"/>, a large member (the yard's ground, a wall laid out in a grid for its
+    /// baked light) is culled by the parts of it in each few metres of space, not whole.
+    /// </summary>
+    public bool CutLargeMembers { get; set; } = true;
     /// <summary>Members out of view between two in view, up to this many triangles together, are drawn along rather than splitting the draw.</summary>
     public int MemberGapTriangles { get; set; } = 32;
     /// <summary>Hands the queued draws to the rasteriser every this many draws (0 never), so that it shades while the rest is submitted.</summary>

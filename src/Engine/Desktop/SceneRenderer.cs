@@ -868,16 +868,28 @@ internal sealed class SceneRenderer : IDisposable
     {
         start = _runs.Count;
         count = -1;
-        var starts = batch.MemberStarts(mesh);
-        var bounds = batch.MemberBounds;
-        if (starts.Length != bounds.Count + 1 || bounds.Count < 2) return true;
+        ReadOnlySpan<int> starts;
+        ReadOnlySpan<Bounds> bounds;
+        if (_tuning.CutLargeMembers)
+        {
+            var pieces = batch.Pieces(mesh);
+            if (pieces == null) return true;
+            starts = pieces.Starts;
+            bounds = pieces.Bounds;
+        }
+        else
+        {
+            starts = batch.MemberStarts(mesh);
+            bounds = batch.MemberBoundsSpan;
+        }
+        if (starts.Length != bounds.Length + 1 || bounds.Length < 2) return true;
         bool occlusion = world.OcclusionReady;
         var buffer = world.Occlusion;
         int gap = Math.Max(0, _tuning.MemberGapTriangles) * 3;
         int open = -1, end = 0;
-        for (int i = 0; i < bounds.Count; i++)
+        for (int i = 0; i < bounds.Length; i++)
         {
-            var b = bounds[i];
+            ref readonly var b = ref bounds[i];
             if (!frustum.Intersects(b) || (occlusion && !buffer.IsVisible(b))) continue;
             int s = starts[i];
             if (open < 0) open = s;

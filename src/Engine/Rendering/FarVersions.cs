@@ -163,7 +163,7 @@ public sealed partial class MeshRenderer
 
 public sealed partial class StaticBatch
 {
-    private (Mesh Mesh, float Factor, int[] Starts)[] _levels = Array.Empty<(Mesh, float, int[])>();
+    private (Mesh Mesh, float Factor, int[] Starts, BatchPieces Pieces)[] _levels = Array.Empty<(Mesh, float, int[], BatchPieces)>();
 
     /// <summary>
     /// The batch merged again from its members' far versions, coarsest last, each with the distance factor
@@ -179,7 +179,7 @@ public sealed partial class StaticBatch
         float reach = d * 2f * MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * 0.5f * MathX.Deg2Rad);
         float fog = FarVersions.FogLeft(fogDensity, d);
         var pick = Mesh;
-        foreach (var (mesh, factor, _) in _levels)
+        foreach (var (mesh, factor, _, _) in _levels)
         {
             if (reach <= factor * fog) break;
             pick = mesh;
@@ -191,7 +191,7 @@ public sealed partial class StaticBatch
     public IEnumerable<Mesh> AllMeshes()
     {
         yield return Mesh;
-        foreach (var (m, _, _) in _levels) yield return m;
+        foreach (var (m, _, _, _) in _levels) yield return m;
     }
 
     /// <summary>Merges a batch's members (each with the mesh given) into one mesh, with where each one's indices begin.</summary>
@@ -208,7 +208,7 @@ public sealed partial class StaticBatch
         int deepest = 0;
         foreach (var (_, m) in members) deepest = Math.Max(deepest, m.FarVersions.Count);
         if (deepest == 0) return;
-        var levels = new List<(Mesh, float, int[])>();
+        var levels = new List<(Mesh, float, int[], BatchPieces)>();
         // against the members' own triangles, before any buried ones were left out of the batch
         int lastTriangles = 0;
         foreach (var (_, m) in members) lastTriangles += m.TriangleCount;
@@ -232,7 +232,7 @@ public sealed partial class StaticBatch
             var merged = merge(parts, out var starts);
             merged.Name = $"{Mesh.Name}:far{level}";
             HoldMembers(merged, starts);
-            levels.Add((merged, factor, starts));
+            levels.Add((merged, factor, starts, BatchPieces.Cut(merged, starts)));
             lastTriangles = triangles;
             lastFactor = factor;
         }

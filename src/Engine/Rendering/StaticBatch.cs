@@ -19,10 +19,26 @@ public sealed partial class StaticBatch
         _starts = memberStarts;
         _memberBounds = new Bounds[members.Length];
         for (int i = 0; i < members.Length; i++) _memberBounds[i] = members[i].Bounds;
+        _pieces = BatchPieces.Cut(mesh, memberStarts);
     }
 
     private readonly int[] _starts;
     private readonly Bounds[] _memberBounds;
+    private readonly BatchPieces _pieces;
+
+    /// <summary>
+    /// The pieces the renderer culls <paramref name="mesh"/> (the batch's mesh or one of its far levels)
+    /// by: each member, a large one (the yard's ground, a nave's wall laid out in a grid for its baked
+    /// light) cut into the parts of it in each few metres of space. Piece i holds the indices from
+    /// <c>Starts[i]</c> to <c>Starts[i + 1]</c>, all within <c>Bounds[i]</c>; null for a mesh not of this batch.
+    /// </summary>
+    public BatchPieces? Pieces(Mesh mesh)
+    {
+        if (ReferenceEquals(mesh, Mesh)) return _pieces;
+        foreach (var level in _levels)
+            if (ReferenceEquals(level.Mesh, mesh)) return level.Pieces;
+        return null;
+    }
 
     /// <summary>Widens each member's bounds to hold its triangles in <paramref name="mesh"/> (a far level: a version of fewer sides can stand out of the round it stands for).</summary>
     internal void HoldMembers(Mesh mesh, int[] starts)
@@ -50,6 +66,7 @@ public sealed partial class StaticBatch
     public IReadOnlyList<MeshRenderer> Members { get; }
     /// <summary>Each member's bounds as it was merged, holding its far versions too (a member that moves leaves the batch).</summary>
     public IReadOnlyList<Bounds> MemberBounds => _memberBounds;
+    internal ReadOnlySpan<Bounds> MemberBoundsSpan => _memberBounds;
 
     /// <summary>
     /// Where each member's indices begin in <paramref name="mesh"/> (the batch's mesh or one of its far
