@@ -217,10 +217,27 @@ public sealed class DesktopHost
         _lastPresent = now;
     }
 
+    private int _refreshRate;
+    private double _refreshAsked = double.NegativeInfinity;
+
+    /// <summary>
+    /// The refresh rate of the monitor the window is on, asked again every two seconds (the window may
+    /// have been moved to another): asking is a round trip to the display server, too dear for each frame.
+    /// </summary>
+    private int RefreshRate()
+    {
+        double now = _presentClock.Elapsed.TotalSeconds;
+        if (now - _refreshAsked >= 2.0)
+        {
+            _refreshAsked = now;
+            _refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        }
+        return _refreshRate;
+    }
+
     private void ApplyFrameRate()
     {
-        int target = FramePacing.Target(Runtime.Time.TargetFrameRate, Runtime.Time.TimeScale,
-            Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), _options.Frames > 0);
+        int target = FramePacing.Target(Runtime.Time.TargetFrameRate, Runtime.Time.TimeScale, RefreshRate(), _options.Frames > 0);
         // the player's own frame cap holds everywhere, except in a run of a fixed number of frames
         int cap = _display?.FrameCap ?? 0;
         if (target > 0 && cap > 0 && cap < target) target = cap;
