@@ -13,7 +13,7 @@ public sealed class BatchPieces
 {
     /// <summary>Side of the cells a large member is cut by, in metres.</summary>
     public const float CellSize = 4f;
-    /// <summary>A member of more triangles than this is cut into cells; smaller ones are one piece.</summary>
+    /// <summary>A member of more triangles than this, and longer than two cells, is cut into cells; smaller ones are one piece.</summary>
     public const int CutAbove = 24;
 
     private readonly int[] _starts;
@@ -41,52 +41,68 @@ public sealed class BatchPieces
         var v = mesh.Vertices;
         var starts = new List<int>(memberStarts.Length);
         var bounds = new List<Bounds>(memberStarts.Length);
-        var keys = new List<(long Key, int Triangle)>();
-        var scratch = new List<int>();
+        long[]? keys = null;
+        int[]? scratch = null;
         for (int m = 0; m + 1 < memberStarts.Length; m++)
         {
             int s = memberStarts[m], e = memberStarts[m + 1];
             if (e <= s) continue;
-            if ((e - s) / 3 <= CutAbove)
+            int triangles = (e - s) / 3;
+            var whole = Around(v, idx, s, e);
+            var size = whole.Size;
+            // small in triangles or in space: one piece
+            if (triangles <= CutAbove || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= 2 * CellSize)
             {
                 starts.Add(s);
-                bounds.Add(Around(v, idx, s, e));
+                bounds.Add(whole);
                 continue;
             }
-            keys.Clear();
-            for (int i = s; i < e; i += 3)
+            // each triangle's cell above its place in the member: sorted, by cell and within a cell as they were
+            if (keys == null || keys.Length < triangles) keys = new long[Math.Max(triangles, 256)];
+            bool oneCell = true;
+            for (int t = 0; t < triangles; t++)
             {
-                var centre = (v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f;
-                keys.Add((Key(centre), i));
+                int i = s + t * 3;
+                keys[t] = (Cell((v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f) << OrdinalBits) | (uint)t;
+                oneCell &= keys[t] >> OrdinalBits == keys[0] >> OrdinalBits;
             }
-            // by cell, and within a cell as they were
-            keys.Sort((a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Triangle.CompareTo(b.Triangle));
-            scratch.Clear();
-            foreach (var (_, t) in keys)
+            if (oneCell || triangles >= 1 << OrdinalBits)
             {
-                scratch.Add(idx[t]);
-                scratch.Add(idx[t + 1]);
-                scratch.Add(idx[t + 2]);
+                starts.Add(s);
+                bounds.Add(whole);
+                continue;
             }
-            for (int i = 0; i < scratch.Count; i++) idx[s + i] = scratch[i];
-            int from = s;
-            for (int k = 1; k <= keys.Count; k++)
+            Array.Sort(keys, 0, triangles);
+            if (scratch == null || scratch.Length < e - s) scratch = new int[Math.Max(e - s, 768)];
+            Array.Copy(idx, s, scratch, 0, e - s);
+            for (int t = 0; t < triangles; t++)
             {
-                if (k < keys.Count && keys[k].Key == keys[k - 1].Key) continue;
-                int to = s + k * 3;
-                starts.Add(from);
-                bounds.Add(Around(v, idx, from, to));
-                from = to;
+                int from = (int)(keys[t] & OrdinalMask) * 3;
+                idx[s + t * 3] = scratch[from];
+                idx[s + t * 3 + 1] = scratch[from + 1];
+                idx[s + t * 3 + 2] = scratch[from + 2];
+            }
+            int first = 0;
+            for (int t = 1; t <= triangles; t++)
+            {
+                if (t < triangles && keys[t] >> OrdinalBits == keys[t - 1] >> OrdinalBits) continue;
+                starts.Add(s + first * 3);
+                bounds.Add(Around(v, idx, s + first * 3, s + t * 3));
+                first = t;
             }
         }
         starts.Add(memberStarts.Length > 0 ? memberStarts[^1] : 0);
         return new BatchPieces(starts.ToArray(), bounds.ToArray());
     }
 
-    private static long Key(Vector3 p)
+    private const int OrdinalBits = 20;
+    private const long OrdinalMask = (1L << OrdinalBits) - 1;
+
+    /// <summary>A cell's number (14 bits a side: some 30 km either way of the origin).</summary>
+    private static long Cell(Vector3 p)
     {
-        long x = (long)MathF.Floor(p.X / CellSize) & 0x1FFFFF, y = (long)MathF.Floor(p.Y / CellSize) & 0x1FFFFF, z = (long)MathF.Floor(p.Z / CellSize) & 0x1FFFFF;
-        return (z << 42) | (x << 21) | y;
+        long x = (long)MathF.Floor(p.X / CellSize) & 0x3FFF, y = (long)MathF.Floor(p.Y / CellSize) & 0x3FFF, z = (long)MathF.Floor(p.Z / CellSize) & 0x3FFF;
+        return (z << 28) | (x << 14) | y;
     }
 
     private static Bounds Around(Vector3[] v, int[] idx, int from, int to)
