@@ -34,9 +34,10 @@ public sealed class FigureTests : IDisposable
     [InlineData("NunVeil")]
     [InlineData("Skull")]
     [InlineData("LongBone")]
-    public void A_sculpted_mesh_seen_from_afar_is_drawn_from_a_coarser_sampling_of_its_own_surfaces(string name)
+    public async Task A_sculpted_mesh_seen_from_afar_is_drawn_from_a_coarser_sampling_of_its_own_surfaces(string name)
     {
         var m = (Mesh)typeof(FigureMeshes).GetMethod(name)!.Invoke(null, null)!;
+        await Sculpt.FarVersionsOf(m).WaitAsync(TimeSpan.FromSeconds(30));
         var versions = m.FarVersions;
         Assert.NotEmpty(versions);
         int last = m.TriangleCount;

@@ -159,15 +159,31 @@ public sealed class Sculpt
     public int TriangleCount => _i.Count / 3;
 
     /// <summary>
-    /// The mesh, with far versions that sample every piece two and four times more coarsely where that
-    /// saves enough triangles. Each is drawn where the most its surface strays from the full one (twice
-    /// over, for the shading it bends) is under half a pixel (see <see cref="FarVersions"/>).
+    /// The mesh; its far versions, which sample every piece two and four times more coarsely where that
+    /// saves enough triangles, are made on a worker thread and join it when done (until then it is drawn
+    /// whole), so that they add nothing to a scene's load. Each is drawn where the most its surface strays
+    /// from the full one (twice over, for the shading it bends) is under half a pixel (see <see cref="FarVersions"/>).
     /// </summary>
     public Mesh ToMesh(string name)
     {
         var mesh = Build(name);
+        var making = Task.Run(() => AddFarVersions(mesh, name));
+        lock (Making) Making.AddOrUpdate(mesh, making);
+        return mesh;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Task> Making = new();
+
+    /// <summary>The making of a sculpted mesh's far versions (done at once for a mesh not made here).</summary>
+    public static Task FarVersionsOf(Mesh mesh)
+    {
+        lock (Making) return Making.TryGetValue(mesh, out var t) ? t : Task.CompletedTask;
+    }
+
+    private void AddFarVersions(Mesh mesh, string name)
+    {
         float detail = FarVersions.Middle(mesh.Bounds.Size);
-        if (detail <= 0) return mesh;
+        if (detail <= 0) return;
         int last = mesh.TriangleCount;
         float share = float.MaxValue;
         foreach (int step in FarSteps)
@@ -182,7 +198,6 @@ public sealed class Sculpt
             mesh.AddFarVersion(coarse.Build($"{name}:far{step}"), share);
             last = coarse.TriangleCount;
         }
-        return mesh;
     }
 
     private Mesh Build(string name) => new([.. _v], [.. _i], null, [.. _uv], [.. _c], name);
