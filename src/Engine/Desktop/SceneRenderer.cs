@@ -860,9 +860,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The stretches of a batch's indices whose members are in view (inside the frustum, not behind the
-    /// occluders), added to <see cref="_runs"/>; false when none is. A count of -1 draws the whole mesh
-    /// (all in view, or a mesh the batch keeps no members' stretches of).
+    /// The stretches of a batch's indices whose pieces (its members, a large one cut by cells, see
+    /// <see cref="BatchPieces"/>) are in view (inside the frustum, not behind the occluders), added to
+    /// <see cref="_runs"/>; false when none is. A count of -1 draws the whole mesh (all in view, or a mesh
+    /// the batch keeps no pieces of).
     /// </summary>
     private bool VisibleRuns(StaticBatch batch, Mesh mesh, in Frustum frustum, RenderWorld world, out int start, out int count)
     {

@@ -168,7 +168,7 @@ public sealed class Sculpt
     {
         var mesh = Build(name);
         var making = Task.Run(() => AddFarVersions(mesh, name));
-        lock (Making) Making.AddOrUpdate(mesh, making);
+        Making.AddOrUpdate(mesh, making);
         return mesh;
     }
 
@@ -177,7 +177,7 @@ public sealed class Sculpt
     /// <summary>The making of a sculpted mesh's far versions (done at once for a mesh not made here).</summary>
     public static Task FarVersionsOf(Mesh mesh)
     {
-        lock (Making) return Making.TryGetValue(mesh, out var t) ? t : Task.CompletedTask;
+        return Making.TryGetValue(mesh, out var t) ? t : Task.CompletedTask;
     }
 
     private void AddFarVersions(Mesh mesh, string name)
