@@ -50,8 +50,8 @@ public sealed class BatchPieces
             int triangles = (e - s) / 3;
             var whole = Around(v, idx, s, e);
             var size = whole.Size;
-            // small in triangles or in space: one piece
-            if (triangles <= CutAbove || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= 2 * CellSize)
+            // small in triangles or in space (or too many to number): one piece
+            if (triangles <= CutAbove || triangles >= 1 << OrdinalBits || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= 2 * CellSize)
             {
                 starts.Add(s);
                 bounds.Add(whole);
@@ -66,7 +66,7 @@ public sealed class BatchPieces
                 keys[t] = (Cell((v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f) << OrdinalBits) | (uint)t;
                 oneCell &= keys[t] >> OrdinalBits == keys[0] >> OrdinalBits;
             }
-            if (oneCell || triangles >= 1 << OrdinalBits)
+            if (oneCell)
             {
                 starts.Add(s);
                 bounds.Add(whole);

@@ -17,8 +17,10 @@ public sealed class Sculpt
     private readonly List<Color> _c = new();
     private readonly List<int> _i = new();
 
-    /// <summary>A piece as added: how to add it again, sampled this many times more coarsely, and where its vertices and indices lie.</summary>
-    /// <summary>(A surface's pieces also keep their grid, 0 × 0 for the others.)</summary>
+    /// <summary>
+    /// A piece as added: how to add it again, sampled this many times more coarsely, where its vertices and
+    /// indices lie, and a plain surface's grid (0 × 0 for the others).
+    /// </summary>
     private sealed record Piece(Action<Sculpt, int> AddAt, int FirstVertex, int EndVertex, int FirstIndex, int EndIndex, int Rows, int Cols);
 
     /// <summary>The grid of the surface added last by <see cref="AddSurface"/>, while it is a plain one.</summary>
@@ -202,7 +204,7 @@ public sealed class Sculpt
 
     private Mesh Build(string name) => new([.. _v], [.. _i], null, [.. _uv], [.. _c], name);
 
-    /// <summary>The same pieces, each sampled <paramref name="step"/> times more coarsely.</summary>
+    /// <summary>The same pieces, each sampled <paramref name="step"/> times more coarsely (their places are the coarse ones', for <see cref="Stray"/>).</summary>
     private Sculpt Coarser(int step)
     {
         var s = new Sculpt();
@@ -211,7 +213,7 @@ public sealed class Sculpt
             int v = s._v.Count, i = s._i.Count;
             s._lastGrid = default;
             p.AddAt(s, step);
-            s._pieces.Add(new Piece((t, k) => p.AddAt(t, k * step), v, s._v.Count, i, s._i.Count, s._lastGrid.Rows, s._lastGrid.Cols));
+            s._pieces.Add(p with { FirstVertex = v, EndVertex = s._v.Count, FirstIndex = i, EndIndex = s._i.Count, Rows = s._lastGrid.Rows, Cols = s._lastGrid.Cols });
         }
         return s;
     }
