@@ -13,6 +13,23 @@ internal static unsafe class GlCalls
     private static readonly nint Library = LoadLibrary();
     private static readonly delegate* unmanaged<void> FlushFunction = (delegate* unmanaged<void>)Export("glFlush");
     private static readonly delegate* unmanaged<uint, void> ClearFunction = (delegate* unmanaged<uint, void>)Export("glClear");
+    private static readonly delegate* unmanaged<uint, nint, void*, uint, void> BufferDataFunction = (delegate* unmanaged<uint, nint, void*, uint, void>)Export("glBufferData");
+    private const uint ElementArrayBuffer = 0x8893, StreamDraw = 0x88E0, StaticDraw = 0x88E4;
+
+    /// <summary>Whether <see cref="ElementData"/> can be called.</summary>
+    public static bool CanSetElements => BufferDataFunction != null;
+
+    /// <summary>
+    /// <c>glBufferData</c> on the bound vertex array's index buffer: gives it new storage holding
+    /// <paramref name="indices"/> (the draws already queued keep the storage they were given, so nothing
+    /// waits for the rasteriser). <paramref name="everyFrame"/> marks indices written anew each frame.
+    /// </summary>
+    public static void ElementData(ReadOnlySpan<ushort> indices, bool everyFrame)
+    {
+        if (BufferDataFunction == null) return;
+        fixed (ushort* p = indices)
+            BufferDataFunction(ElementArrayBuffer, indices.Length * sizeof(ushort), p, everyFrame ? StreamDraw : StaticDraw);
+    }
 
     /// <summary>
     /// <c>glFlush</c>: hands the commands queued so far to the driver, so that a software rasteriser

@@ -17,6 +17,8 @@ internal sealed class RenderMeshes : IDisposable
     {
         public int Version;
         public RlMesh[] Parts = Array.Empty<RlMesh>();
+        /// <summary>The GPU's index buffer holds a frame's chosen triangles, not the mesh's own.</summary>
+        public bool Streamed;
     }
 
     public int Count => _entries.Count;
@@ -31,8 +33,36 @@ internal sealed class RenderMeshes : IDisposable
             _entries[mesh] = e;
         }
         e.Version = mesh.Version;
+        e.Streamed = false;
         e.Parts = Upload(mesh);
         return e.Parts;
+    }
+
+    /// <summary>
+    /// Gives an uploaded mesh of one part (a static batch) the indices of the triangles to draw this time,
+    /// already in the GPU's winding; false for a mesh in several parts, or where GL cannot take them.
+    /// Its draws then index <paramref name="indices"/> from 0, until <see cref="OwnIndices"/>.
+    /// </summary>
+    public bool Stream(Mesh mesh, ReadOnlySpan<ushort> indices)
+    {
+        var parts = Get(mesh);
+        if (parts.Length != 1 || !GlCalls.CanSetElements) return false;
+        Rlgl.EnableVertexArray(parts[0].VaoId);
+        GlCalls.ElementData(indices, everyFrame: true);
+        _entries[mesh].Streamed = true;
+        return true;
+    }
+
+    /// <summary>Puts the mesh's own indices back in its index buffer if a frame's were streamed into it.</summary>
+    public void OwnIndices(Mesh mesh)
+    {
+        if (!_entries.TryGetValue(mesh, out var e) || !e.Streamed || e.Version != mesh.Version) return;
+        e.Streamed = false;
+        var src = mesh.Indices;
+        var own = new ushort[src.Length];
+        for (int i = 0; i + 2 < src.Length; i += 3) ToGpuWinding(src, i, own.AsSpan(i, 3));
+        Rlgl.EnableVertexArray(e.Parts[0].VaoId);
+        GlCalls.ElementData(own, everyFrame: false);
     }
 
     public void Release(Mesh mesh)
@@ -153,13 +183,8 @@ internal sealed class RenderMeshes : IDisposable
             m.Colors[i * 4 + 2] = ToByte(c.B);
             m.Colors[i * 4 + 3] = ToByte(c.A);
         }
-        // the renderer mirrors Z into OpenGL's space, which turns every triangle over: reverse them back
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-        {
-            m.Indices[i] = (ushort)indices[i];
-            m.Indices[i + 1] = (ushort)indices[i + 2];
-            m.Indices[i + 2] = (ushort)indices[i + 1];
-        }
+        var gpu = new Span<ushort>(m.Indices, indices.Length);
+        for (int i = 0; i + 2 < indices.Length; i += 3) ToGpuWinding(indices, i, gpu.Slice(i, 3));
         Raylib.UploadMesh(ref m, false);
         FreeCpuCopy(ref m);
         return m;
@@ -185,6 +210,18 @@ internal sealed class RenderMeshes : IDisposable
         m.Normals = null;
         m.Colors = null;
         m.Indices = null;
+    }
+
+    /// <summary>
+    /// The triangle at <paramref name="first"/> of <paramref name="indices"/> as the GPU takes it: the
+    /// renderer mirrors Z into OpenGL's space, which turns every triangle over, so its corners are reversed back.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void ToGpuWinding(int[] indices, int first, Span<ushort> into)
+    {
+        into[0] = (ushort)indices[first];
+        into[1] = (ushort)indices[first + 2];
+        into[2] = (ushort)indices[first + 1];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

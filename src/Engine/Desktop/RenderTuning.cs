@@ -21,6 +21,12 @@ public sealed class RenderTuning
     /// baked light) is culled by the parts of it in each few metres of space, not whole.
     /// </summary>
     public bool CutLargeMembers { get; set; } = true;
+    /// <summary>
+    /// A static batch sends the driver only the triangles of its pieces in view whose front faces the eye,
+    /// chosen each frame and streamed into its index buffer (the driver culls the others too, but only after
+    /// shading their corners and setting each up).
+    /// </summary>
+    public bool CullBackFaces { get; set; } = true;
     /// <summary>Members out of view between two in view, up to this many triangles together, are drawn along rather than splitting the draw.</summary>
     public int MemberGapTriangles { get; set; } = 32;
     /// <summary>Hands the queued draws to the rasteriser every this many draws (0 never), so that it shades while the rest is submitted.</summary>

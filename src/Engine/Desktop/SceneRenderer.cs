@@ -146,13 +146,17 @@ internal sealed class SceneRenderer : IDisposable
     /// <param name="Prepass">Whether its depth is laid down in the pre-pass (decided once a camera, see <see cref="InPrepass"/>).</param>
     /// <summary>
     /// One draw of a camera. A static batch with members out of view draws only <see cref="RunCount"/>
-    /// stretches of its indices from <see cref="RunStart"/> in the camera's list of stretches (-1: all of it).
+    /// stretches of its indices from <see cref="RunStart"/> in the camera's list of stretches (-1: all of it);
+    /// one whose triangles facing away are left out draws the <see cref="FrontCount"/> indices from
+    /// <see cref="FrontStart"/> in the camera's list of front triangles instead (-1: none chosen).
     /// </summary>
     private readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, Vector3 ObjScale, bool MapInShader, Bounds Bounds, float Distance,
-        StaticBatch? Batch = null, bool Prepass = false, int RunStart = 0, int RunCount = -1);
+        StaticBatch? Batch = null, bool Prepass = false, int RunStart = 0, int RunCount = -1, int FrontStart = 0, int FrontCount = -1);
 
     /// <summary>The stretches of indices (first index, count) of the batches drawn in part, for the camera being drawn.</summary>
     private List<(int First, int Count)> _runs = null!;
+    /// <summary>The indices of the front triangles of the batches drawn so, for the camera being drawn.</summary>
+    private IndexList _front = null!;
 
     /// <summary>
     /// What one camera draws this frame, gathered before any of it is submitted: what it sees of the
@@ -169,6 +173,7 @@ internal sealed class SceneRenderer : IDisposable
         public readonly List<DrawItem> Opaque = new();
         public readonly List<DrawItem> Blended = new();
         public readonly List<(int First, int Count)> Runs = new();
+        public readonly IndexList Front = new();
         public readonly List<ParticleSystem> Systems = new();
     }
 
@@ -182,6 +187,7 @@ internal sealed class SceneRenderer : IDisposable
         _opaque = work.Opaque;
         _blended = work.Blended;
         _runs = work.Runs;
+        _front = work.Front;
         _systems = work.Systems;
     }
 
@@ -330,16 +336,22 @@ internal sealed class SceneRenderer : IDisposable
         bool farVersions = _tuning.FarVersions;
         float fogDensity = settings.Fog ? settings.FogDensity : 0f;
         _runs.Clear();
+        _front.Clear();
+        bool backFaces = _tuning.CullBackFaces && GlCalls.CanSetElements;
         foreach (var b in _batches)
         {
             var mesh = farVersions ? b.MeshFor(eye, camera.FieldOfView, fogDensity) : b.Mesh;
-            int runStart = 0, runCount = -1;
-            if (_tuning.MemberCulling && !VisibleRuns(b, mesh, frustum, world, out runStart, out runCount))
+            int runStart = 0, runCount = -1, frontStart = 0, frontCount = -1;
+            bool inView = backFaces && !b.Material.DoubleSided && b.Pieces(mesh) is { } pieces
+                ? FrontTriangles(b, mesh, pieces, eye, frustum, world, out frontStart, out frontCount)
+                : !_tuning.MemberCulling || VisibleRuns(b, mesh, frustum, world, out runStart, out runCount);
+            if (!inView)
             {
                 Stats.Occluded++;
                 continue;
             }
-            Add(new DrawItem(mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, b.Bounds.SqrDistance(eye), b, RunStart: runStart, RunCount: runCount));
+            Add(new DrawItem(mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, b.Bounds.SqrDistance(eye), b,
+                RunStart: runStart, RunCount: runCount, FrontStart: frontStart, FrontCount: frontCount));
         }
         foreach (var r in _renderers)
         {
@@ -403,6 +415,8 @@ internal sealed class SceneRenderer : IDisposable
         _program = 0;
         _sinceFlush = 0;
         _trianglesSinceFlush = 0;
+        StreamFrontTriangles(_opaque);
+        StreamFrontTriangles(_blended);
         if (_warmUp && !bare)
         {
             var warmClock = System.Diagnostics.Stopwatch.StartNew();
@@ -869,21 +883,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         start = _runs.Count;
         count = -1;
-        ReadOnlySpan<int> starts;
-        ReadOnlySpan<Bounds> bounds;
-        if (_tuning.CutLargeMembers)
-        {
-            var pieces = batch.Pieces(mesh);
-            if (pieces == null) return true;
-            starts = pieces.Starts;
-            bounds = pieces.Bounds;
-        }
-        else
-        {
-            starts = batch.MemberStarts(mesh);
-            bounds = batch.MemberBoundsSpan;
-        }
-        if (starts.Length != bounds.Length + 1 || bounds.Length < 2) return true;
+        if (!PiecesOf(batch, mesh, out var starts, out var bounds) || bounds.Length < 2) return true;
         bool occlusion = world.OcclusionReady;
         var buffer = world.Occlusion;
         int gap = Math.Max(0, _tuning.MemberGapTriangles) * 3;
@@ -910,12 +910,97 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// The pieces a batch's mesh is culled by: its members, each large one cut by cells (or whole, with
+    /// <see cref="RenderTuning.CutLargeMembers"/> off). False for a mesh the batch keeps no pieces of.
+    /// </summary>
+    private bool PiecesOf(StaticBatch batch, Mesh mesh, out ReadOnlySpan<int> starts, out ReadOnlySpan<Bounds> bounds)
+    {
+        if (_tuning.CutLargeMembers)
+        {
+            var pieces = batch.Pieces(mesh);
+            starts = pieces != null ? pieces.Starts : default;
+            bounds = pieces != null ? pieces.Bounds : default;
+        }
+        else
+        {
+            starts = batch.MemberStarts(mesh);
+            bounds = batch.MemberBoundsSpan;
+        }
+        return starts.Length == bounds.Length + 1 && bounds.Length > 0;
+    }
+
+    /// <summary>How far behind a triangle's plane (in metres) the eye must be for it to be left out: none nearly edge-on is.</summary>
+    private const float BackFaceMargin = 1e-4f;
+
+    /// <summary>
+    /// The triangles of a batch's pieces in view (with <see cref="RenderTuning.MemberCulling"/>; all
+    /// otherwise) whose front faces the eye, added to <see cref="_front"/> in the GPU's winding and order
+    /// kept. The driver would shade the corners of the others and set each up only to drop it, and they
+    /// are nearly half of what a church's walls and floors send. False when none is left.
+    /// </summary>
+    private bool FrontTriangles(StaticBatch batch, Mesh mesh, BatchPieces pieces, Vector3 eye, in Frustum frustum, RenderWorld world, out int start, out int count)
+    {
+        start = _front.Count;
+        count = 0;
+        var planes = pieces.Planes;
+        var idx = mesh.Indices;
+        if (!PiecesOf(batch, mesh, out var starts, out var bounds))
+        {
+            starts = pieces.Starts;
+            bounds = pieces.Bounds;
+        }
+        bool cull = _tuning.MemberCulling && bounds.Length > 1;
+        bool occlusion = cull && world.OcclusionReady;
+        var buffer = world.Occlusion;
+        for (int i = 0; i < bounds.Length; i++)
+        {
+            if (cull)
+            {
+                ref readonly var b = ref bounds[i];
+                if (!frustum.Intersects(b) || (occlusion && !buffer.IsVisible(b))) continue;
+            }
+            int s = starts[i], e = starts[i + 1];
+            var into = _front.Reserve(e - s);
+            int n = 0;
+            for (int k = s; k < e; k += 3)
+            {
+                var p = planes[k / 3];
+                if (p.X * eye.X + p.Y * eye.Y + p.Z * eye.Z < p.W - BackFaceMargin) continue;
+                RenderMeshes.ToGpuWinding(idx, k, into.Slice(n, 3));
+                n += 3;
+            }
+            _front.Commit(n);
+        }
+        count = _front.Count - start;
+        return count > 0;
+    }
+
+    /// <summary>Gives each batch drawn by its front triangles its chosen indices for this camera (a batch the GPU cannot take them for draws whole).</summary>
+    private void StreamFrontTriangles(List<DrawItem> items)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.FrontCount < 0) continue;
+            if (!_meshes.Stream(item.Mesh, _front.Slice(item.FrontStart, item.FrontCount)))
+                items[i] = item with { FrontCount = -1, RunCount = -1 };
+        }
+    }
+
+    /// <summary>
     /// Draws every part of a draw's mesh with the bound program and counts it (the depth pre-pass's
-    /// triangles apart): all of it, or the stretches of its members in view.
+    /// triangles apart): all of it, the stretches of its members in view, or the front triangles chosen for it.
     /// </summary>
     private unsafe void DrawParts(in DrawItem item, bool depthOnly = false)
     {
         var parts = _meshes.Get(item.Mesh);
+        if (item.FrontCount >= 0 && parts.Length == 1)
+        {
+            Rlgl.EnableVertexArray(parts[0].VaoId);
+            DrawElements(0, item.FrontCount, depthOnly);
+            return;
+        }
+        if (item.Batch != null) _meshes.OwnIndices(item.Mesh);
         // stretches are of the engine's mesh: a mesh split in parts for its size (a batch never is) draws whole
         if (item.RunCount >= 0 && parts.Length == 1)
         {

@@ -18,11 +18,13 @@ public sealed class BatchPieces
 
     private readonly int[] _starts;
     private readonly Bounds[] _bounds;
+    private readonly Vector4[] _planes;
 
-    private BatchPieces(int[] starts, Bounds[] bounds)
+    private BatchPieces(int[] starts, Bounds[] bounds, Vector4[] planes)
     {
         _starts = starts;
         _bounds = bounds;
+        _planes = planes;
     }
 
     /// <summary>Where each piece's indices begin, and last their end.</summary>
@@ -30,6 +32,14 @@ public sealed class BatchPieces
     /// <summary>Each piece's bounds: every corner of its triangles lies in them.</summary>
     public ReadOnlySpan<Bounds> Bounds => _bounds;
     public int Count => _bounds.Length;
+
+    /// <summary>
+    /// The plane of each of the mesh's triangles, in the order of its indices: the unit normal of the side
+    /// it shows (the side its corners turn anticlockwise to), and in W that normal's distance of the plane
+    /// from the origin. An eye for which Dot(normal, eye) is less than W sees the triangle's back, which is
+    /// never drawn; a triangle of no area has a zero plane (so that nothing leaves it out).
+    /// </summary>
+    public ReadOnlySpan<Vector4> Planes => _planes;
 
     /// <summary>
     /// Cuts a merged mesh whose members' indices begin at <paramref name="memberStarts"/> (and end at its
@@ -92,7 +102,22 @@ public sealed class BatchPieces
             }
         }
         starts.Add(memberStarts.Length > 0 ? memberStarts[^1] : 0);
-        return new BatchPieces(starts.ToArray(), bounds.ToArray());
+        return new BatchPieces(starts.ToArray(), bounds.ToArray(), PlanesOf(v, idx));
+    }
+
+    private static Vector4[] PlanesOf(Vector3[] v, int[] idx)
+    {
+        var planes = new Vector4[idx.Length / 3];
+        for (int t = 0; t < planes.Length; t++)
+        {
+            var a = v[idx[t * 3]];
+            var n = Vector3.Cross(v[idx[t * 3 + 1]] - a, v[idx[t * 3 + 2]] - a);
+            float length = n.Length();
+            if (!(length > 1e-12f)) continue;
+            n /= length;
+            planes[t] = new Vector4(n, Vector3.Dot(n, a));
+        }
+        return planes;
     }
 
     private const int OrdinalBits = 20;
