@@ -71,6 +71,7 @@ public static class ScenesBench
         ("a static batch's members culled one by one (drawn in stretches), against the batch whole", new("off", t => t.MemberCulling = false), Game),
         ("large members culled by the parts of them in each few metres, against whole", new("off", t => t.CutLargeMembers = false), Game),
         ("a static batch's triangles facing away left out before the driver sees them, against sent", new("off", t => t.CullBackFaces = false), Game),
+        ("solid surfaces drawn with blending off, against on", new("off", t => t.SolidsUnblended = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),
         ("flush also every 4000 triangles", new("off", t => t.FlushTriangles = 0), Game),
         ("one lit program (light counts as uniforms) against a program per count", new("off", t => t.LightVariants = true), Game),

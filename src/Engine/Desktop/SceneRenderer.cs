@@ -420,20 +420,27 @@ internal sealed class SceneRenderer : IDisposable
         if (_warmUp && !bare)
         {
             var warmClock = System.Diagnostics.Stopwatch.StartNew();
-            WarmUp();
+            WarmUp(_tuning.SolidsUnblended);
             Stats.WarmUpMilliseconds = warmClock.Elapsed.TotalMilliseconds;
         }
+        // the drawing library leaves blending on for everything; a solid surface covers what is behind it
+        // whole, and without blending the rasteriser writes its pixels without reading the ones beneath
+        bool unblended = _tuning.SolidsUnblended;
         if (bare)
         {
+            if (unblended) Rlgl.DisableColorBlend();
             foreach (var item in _opaque) DrawFlat(item);
+            if (unblended) Rlgl.EnableColorBlend();
             foreach (var item in _blended) DrawFlat(item);
             EndMeshes();
         }
         else
         {
+            if (unblended) Rlgl.DisableColorBlend();
             if (prepass) DepthPrepass();
             foreach (var item in _opaque) Draw(item, maxLights);
             EndMeshes();
+            if (unblended) Rlgl.EnableColorBlend();
             if (_blended.Count > 0)
             {
                 // covering and added surfaces alike in one blend state: the programs premultiply
@@ -634,7 +641,7 @@ internal sealed class SceneRenderer : IDisposable
     /// that the software rasteriser builds all its fragment code while the scene loads, and the first
     /// blended or highlighted surface to come into view later costs its frame nothing extra.
     /// </summary>
-    private unsafe void WarmUp()
+    private unsafe void WarmUp(bool solidsUnblended)
     {
         _warmUp = false;
         var parts = _meshes.Get(Mesh.Box);
@@ -653,6 +660,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableVertexArray(vao);
             Rlgl.DrawVertexArrayElements(0, 3, null);
         }
+        if (solidsUnblended) Rlgl.DisableColorBlend();
         if (_tuning.DepthPrepass)
         {
             Rlgl.ColorMask(false, false, false, false);
@@ -675,6 +683,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         Warm(false);
+        if (solidsUnblended) Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Warm(true);
