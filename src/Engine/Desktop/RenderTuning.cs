@@ -29,6 +29,8 @@ public sealed class RenderTuning
     public bool CullBackFaces { get; set; } = true;
     /// <summary>The solid surfaces drawn with blending off (the drawing library keeps it on): their pixels are written without reading the ones beneath.</summary>
     public bool SolidsUnblended { get; set; } = true;
+    /// <summary>The sky's gradient drawn after the solid surfaces, only where none is, rather than over the whole view before them.</summary>
+    public bool SkyBehindSolids { get; set; } = true;
     /// <summary>Members out of view between two in view, up to this many triangles together, are drawn along rather than splitting the draw.</summary>
     public int MemberGapTriangles { get; set; } = 32;
     /// <summary>Hands the queued draws to the rasteriser every this many draws (0 never), so that it shades while the rest is submitted.</summary>

@@ -426,11 +426,14 @@ internal sealed class SceneRenderer : IDisposable
         // the drawing library leaves blending on for everything; a solid surface covers what is behind it
         // whole, and without blending the rasteriser writes its pixels without reading the ones beneath
         bool unblended = _tuning.SolidsUnblended;
+        bool sky = camera.ClearFlags == CameraClearFlags.Skybox && _tuning.SkyBehindSolids;
         if (bare)
         {
             if (unblended) Rlgl.DisableColorBlend();
             foreach (var item in _opaque) DrawFlat(item);
             if (unblended) Rlgl.EnableColorBlend();
+            EndMeshes();
+            if (sky) DrawSky(settings);
             foreach (var item in _blended) DrawFlat(item);
             EndMeshes();
         }
@@ -441,6 +444,7 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var item in _opaque) Draw(item, maxLights);
             EndMeshes();
             if (unblended) Rlgl.EnableColorBlend();
+            if (sky) DrawSky(settings);
             if (_blended.Count > 0)
             {
                 // covering and added surfaces alike in one blend state: the programs premultiply
@@ -460,12 +464,51 @@ internal sealed class SceneRenderer : IDisposable
         Stats.Cameras++;
     }
 
+    /// <summary>
+    /// The sky's gradient (top to bottom of the view, as the clear would draw it) where no solid surface
+    /// is: one quad over the whole view at the far plane's depth, after the solid surfaces, so that the
+    /// depth test leaves out every pixel they cover and the rasteriser shades only the ones the sky shows
+    /// (none in a catacomb). Nothing drawn before it reads the pixels beneath, and the blended surfaces come after.
+    /// </summary>
+    private void DrawSky(RenderSettings settings)
+    {
+        var top = ToRl(settings.SkyColor);
+        var bottom = ToRl(settings.Background);
+        bool opaque = top.A == 255 && bottom.A == 255;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (opaque) Rlgl.DisableColorBlend();
+        // the whole view in the GPU's own coordinates: x and y from -1 to 1, depth 1 (the far plane, where
+        // the depth buffer was cleared to; the test passes where it is still so)
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
+        if (opaque) Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
     private void Clear(Camera camera, RenderSettings settings, int w, int h)
     {
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
                 ClearWhole(settings.Background);
+                if (_tuning.SkyBehindSolids) break; // drawn after the solid surfaces, see DrawSky
                 Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(settings.SkyColor), ToRl(settings.Background));
                 Rlgl.DrawRenderBatchActive();
                 break;
