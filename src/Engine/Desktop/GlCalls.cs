@@ -20,9 +20,11 @@ internal static unsafe class GlCalls
     public static bool CanSetElements => BufferDataFunction != null;
 
     /// <summary>
-    /// <c>glBufferData</c> on the bound vertex array's index buffer: gives it new storage holding
-    /// <paramref name="indices"/> (the draws already queued keep the storage they were given, so nothing
-    /// waits for the rasteriser). <paramref name="everyFrame"/> marks indices written anew each frame.
+    /// <c>glBufferData</c> on the bound vertex array's index buffer: its contents become
+    /// <paramref name="indices"/>. The driver may write them into the storage it has when their size is
+    /// the same, waiting first for queued draws that still read it, so a buffer is best given new indices
+    /// once its draws of the frame before are done. <paramref name="everyFrame"/> marks indices written
+    /// anew each frame.
     /// </summary>
     public static void ElementData(ReadOnlySpan<ushort> indices, bool everyFrame)
     {

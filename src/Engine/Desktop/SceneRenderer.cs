@@ -1027,7 +1027,12 @@ internal sealed class SceneRenderer : IDisposable
         return count > 0;
     }
 
-    /// <summary>Gives each batch drawn by its front triangles its chosen indices for this camera (a batch the GPU cannot take them for draws whole).</summary>
+    /// <summary>
+    /// Gives each batch drawn by its front triangles its chosen indices for this camera (a batch the GPU
+    /// cannot take them for draws whole). It runs as the camera's submission begins, when the frame before,
+    /// which read the same buffers, has been shown; a batch seen by two cameras in one frame would make the
+    /// driver wait for the first one's draws.
+    /// </summary>
     private void StreamFrontTriangles(List<DrawItem> items)
     {
         for (int i = 0; i < items.Count; i++)
@@ -1052,7 +1057,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawElements(0, item.FrontCount, depthOnly);
             return;
         }
-        if (item.Batch != null) _meshes.OwnIndices(item.Mesh);
+        // a batch drawn from its own indices after frames of chosen ones (the switch turned off)
+        if (item.Batch != null && !_tuning.CullBackFaces) _meshes.OwnIndices(item.Mesh);
         // stretches are of the engine's mesh: a mesh split in parts for its size (a batch never is) draws whole
         if (item.RunCount >= 0 && parts.Length == 1)
         {
