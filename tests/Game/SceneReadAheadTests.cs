@@ -81,4 +81,29 @@ public sealed class SceneReadAheadTests : IDisposable
         read.Runtime.LoadSceneNow("Room");
         Assert.Equal("Room", read.Runtime.Scene.Name);
     }
+
+    /// <summary>
+    /// The desktop host builds the driver's code while the first scene is being read, and stops when the
+    /// read is over: the runtime says it is reading until the read ends by itself, whether it found the
+    /// scene or failed, and says so no more after the load.
+    /// </summary>
+    [Theory]
+    [InlineData("Game0")]
+    [InlineData("NoSuchScene")]
+    public void The_runtime_says_it_is_reading_ahead_only_until_the_read_ends(string scene)
+    {
+        var host = NewHost("ahead");
+        Assert.False(host.Runtime.ReadingSceneAhead);
+        host.Runtime.ReadSceneAhead(scene);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (host.Runtime.ReadingSceneAhead && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(2);
+        Assert.False(host.Runtime.ReadingSceneAhead);
+        if (scene == "Game0")
+        {
+            host.Runtime.LoadSceneNow(scene);
+            Assert.Equal(scene, host.Runtime.Scene.Name);
+        }
+        else Assert.Throws<DataException>(() => host.Runtime.LoadSceneNow(scene));
+        Assert.False(host.Runtime.ReadingSceneAhead);
+    }
 }

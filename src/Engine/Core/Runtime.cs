@@ -100,6 +100,9 @@ public sealed class Runtime
 
     private (string Name, Task<SceneData> Task)? _ahead;
 
+    /// <summary>Whether a scene is still being read ahead (see <see cref="ReadSceneAhead"/>).</summary>
+    public bool ReadingSceneAhead => _ahead is { } ahead && !ahead.Task.IsCompleted;
+
     /// <summary>Loads a scene now (between frames): used by hosts at start-up and by tests.</summary>
     public void LoadSceneNow(string name)
     {

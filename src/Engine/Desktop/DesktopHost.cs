@@ -126,6 +126,8 @@ public sealed class DesktopHost
                 else Raylib.EndDrawing();
                 if (first) CompactAfterFirstFrame();
             };
+            // the first scene is read on a worker while the window opens: the wait for it builds the driver's code
+            if (Runtime.ReadingSceneAhead) scene.WarmUpAhead(() => Runtime.ReadingSceneAhead);
             beforeFirstFrame(Runtime);
             int exitCode = 0;
             int frames = 0;

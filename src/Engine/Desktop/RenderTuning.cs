@@ -27,6 +27,11 @@ public sealed class RenderTuning
     /// shading their corners and setting each up).
     /// </summary>
     public bool CullBackFaces { get; set; } = true;
+    /// <summary>
+    /// With <see cref="CullBackFaces"/>, a solid batch's pieces in view are sent nearest first, so that the
+    /// surfaces they hide fail the depth test before they are shaded.
+    /// </summary>
+    public bool NearPiecesFirst { get; set; } = true;
     /// <summary>The solid surfaces drawn with blending off (the drawing library keeps it on): their pixels are written without reading the ones beneath.</summary>
     public bool SolidsUnblended { get; set; } = true;
     /// <summary>The sky's gradient drawn after the solid surfaces, only where none is, rather than over the whole view before them.</summary>

@@ -680,11 +680,42 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _itemScratch = new();
 
     /// <summary>
+    /// Builds the rasteriser's code for the programs and blending states a scene can draw with, before any
+    /// scene is there, one build after another while <paramref name="more"/> holds: the host calls it while
+    /// the first scene is still being read on a worker, so that the builds fill that wait instead of the
+    /// first frame (whose own warm-up then finds them built, and builds the rest). It does nothing where
+    /// the scene will be drawn into a smaller target (low quality): its code is built for that target.
+    /// </summary>
+    public void WarmUpAhead(Func<bool> more)
+    {
+        if (_tuning.Bare) return;
+        EnsureReady();
+        var (_, _, offscreen) = DrawSize(1);
+        if (offscreen) return;
+        _usedStates.Clear();
+        foreach (int program in new[] { 0, 1, _tuning.UnlitProgram ? 2 : 3 })
+        {
+            _usedStates.Add((program, false));
+            _usedStates.Add((program, true));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
+        _view = Rlgl.GetMatrixModelview();
+        _projection = Rlgl.GetMatrixProjection();
+        _program = 0;
+        _pass++;
+        WarmUp(_tuning.SolidsUnblended, more);
+        Raylib.EndMode3D();
+        _usedStates.Clear();
+        _warmUp = true;
+    }
+
+    /// <summary>
     /// Draws nothing (a box squeezed to a point) once with each program in each state the frame uses, so
     /// that the software rasteriser builds all its fragment code while the scene loads, and the first
     /// blended or highlighted surface to come into view later costs its frame nothing extra.
     /// </summary>
-    private unsafe void WarmUp(bool solidsUnblended)
+    private unsafe void WarmUp(bool solidsUnblended, Func<bool>? more = null)
     {
         _warmUp = false;
         var parts = _meshes.Get(Mesh.Box);
@@ -698,6 +729,7 @@ internal sealed class SceneRenderer : IDisposable
         var nothing = new Matrix4x4();
         void Once(uint program, int mvp)
         {
+            if (more != null && !more()) return;
             Use(program);
             UniformMatrix(mvp, nothing);
             Rlgl.EnableVertexArray(vao);
@@ -981,6 +1013,8 @@ internal sealed class SceneRenderer : IDisposable
         return starts.Length == bounds.Length + 1 && bounds.Length > 0;
     }
 
+    private readonly List<(float Key, int Piece)> _pieceOrder = new();
+
     /// <summary>How far behind a triangle's plane (in metres) the eye must be for it to be left out: none nearly edge-on is.</summary>
     private const float BackFaceMargin = 1e-4f;
 
@@ -992,6 +1026,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private bool FrontTriangles(StaticBatch batch, Mesh mesh, BatchPieces pieces, Vector3 eye, in Frustum frustum, RenderWorld world, out int start, out int count)
     {
+        bool nearFirst = _tuning.NearPiecesFirst && !batch.Material.IsBlended;
         start = _front.Count;
         count = 0;
         var planes = pieces.Planes;
@@ -1004,13 +1039,18 @@ internal sealed class SceneRenderer : IDisposable
         bool cull = _tuning.MemberCulling && bounds.Length > 1;
         bool occlusion = cull && world.OcclusionReady;
         var buffer = world.Occlusion;
+        var order = _pieceOrder;
+        order.Clear();
         for (int i = 0; i < bounds.Length; i++)
         {
-            if (cull)
-            {
-                ref readonly var b = ref bounds[i];
-                if (!frustum.Intersects(b) || (occlusion && !buffer.IsVisible(b))) continue;
-            }
+            ref readonly var b = ref bounds[i];
+            if (cull && (!frustum.Intersects(b) || (occlusion && !buffer.IsVisible(b)))) continue;
+            order.Add((nearFirst ? b.SqrDistance(eye) : 0f, i));
+        }
+        // near pieces first: what they cover behind them then fails the depth test before it is shaded
+        if (nearFirst && order.Count > 1) order.Sort(static (a, b) => a.Key.CompareTo(b.Key) is var c && c != 0 ? c : a.Piece.CompareTo(b.Piece));
+        foreach (var (_, i) in order)
+        {
             int s = starts[i], e = starts[i + 1];
             var into = _front.Reserve(e - s);
             int n = 0;
