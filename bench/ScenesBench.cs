@@ -72,6 +72,7 @@ public static class ScenesBench
         ("large members culled by the parts of them in each few metres, against whole", new("off", t => t.CutLargeMembers = false), Game),
         ("a static batch's triangles facing away left out before the driver sees them, against sent", new("off", t => t.CullBackFaces = false), Game),
         ("a solid batch's pieces sent nearest first, against in the batch's order", new("off", t => t.NearPiecesFirst = false), Game),
+        ("a solid batch ordered among the draws by its nearest piece in view, against by its box", new("off", t => t.NearestPieceOrder = false), Game),
         ("solid surfaces drawn with blending off, against on", new("off", t => t.SolidsUnblended = false), Game),
         ("the sky drawn after the solid surfaces where none is, against over the whole view first", new("off", t => t.SkyBehindSolids = false), Game),
         ("flush every 64 draws", new("off", t => t.FlushEvery = 0), Game),

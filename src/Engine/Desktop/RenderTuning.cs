@@ -32,6 +32,8 @@ public sealed class RenderTuning
     /// surfaces they hide fail the depth test before they are shaded.
     /// </summary>
     public bool NearPiecesFirst { get; set; } = true;
+    /// <summary>With <see cref="NearPiecesFirst"/>, such a batch is ordered among the solid draws by its nearest piece in view rather than by its whole box.</summary>
+    public bool NearestPieceOrder { get; set; } = true;
     /// <summary>The solid surfaces drawn with blending off (the drawing library keeps it on): their pixels are written without reading the ones beneath.</summary>
     public bool SolidsUnblended { get; set; } = true;
     /// <summary>The sky's gradient drawn after the solid surfaces, only where none is, rather than over the whole view before them.</summary>

@@ -342,15 +342,16 @@ internal sealed class SceneRenderer : IDisposable
         {
             var mesh = farVersions ? b.MeshFor(eye, camera.FieldOfView, fogDensity) : b.Mesh;
             int runStart = 0, runCount = -1, frontStart = 0, frontCount = -1;
+            float distance = b.Bounds.SqrDistance(eye);
             bool inView = backFaces && !b.Material.DoubleSided && b.Pieces(mesh) is { } pieces
-                ? FrontTriangles(b, mesh, pieces, eye, frustum, world, out frontStart, out frontCount)
+                ? FrontTriangles(b, mesh, pieces, eye, frustum, world, out frontStart, out frontCount, ref distance)
                 : !_tuning.MemberCulling || VisibleRuns(b, mesh, frustum, world, out runStart, out runCount);
             if (!inView)
             {
                 Stats.Occluded++;
                 continue;
             }
-            Add(new DrawItem(mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, b.Bounds.SqrDistance(eye), b,
+            Add(new DrawItem(mesh, b.Material, Matrix4x4.Identity, Vector3.One, false, b.Bounds, distance, b,
                 RunStart: runStart, RunCount: runCount, FrontStart: frontStart, FrontCount: frontCount));
         }
         foreach (var r in _renderers)
@@ -1024,7 +1025,7 @@ internal sealed class SceneRenderer : IDisposable
     /// kept. The driver would shade the corners of the others and set each up only to drop it, and they
     /// are nearly half of what a church's walls and floors send. False when none is left.
     /// </summary>
-    private bool FrontTriangles(StaticBatch batch, Mesh mesh, BatchPieces pieces, Vector3 eye, in Frustum frustum, RenderWorld world, out int start, out int count)
+    private bool FrontTriangles(StaticBatch batch, Mesh mesh, BatchPieces pieces, Vector3 eye, in Frustum frustum, RenderWorld world, out int start, out int count, ref float distance)
     {
         bool nearFirst = _tuning.NearPiecesFirst && !batch.Material.IsBlended;
         start = _front.Count;
@@ -1049,6 +1050,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         // near pieces first: what they cover behind them then fails the depth test before it is shaded
         if (nearFirst && order.Count > 1) order.Sort(static (a, b) => a.Key.CompareTo(b.Key) is var c && c != 0 ? c : a.Piece.CompareTo(b.Piece));
+        // and the batch takes its place among the draws by its nearest piece in view, not by its whole box
+        if (nearFirst && order.Count > 0 && _tuning.NearestPieceOrder) distance = order[0].Key;
         foreach (var (_, i) in order)
         {
             int s = starts[i], e = starts[i + 1];
