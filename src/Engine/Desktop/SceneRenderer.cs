@@ -421,7 +421,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_warmUp && !bare)
         {
             var warmClock = System.Diagnostics.Stopwatch.StartNew();
-            WarmUp(_tuning.SolidsUnblended);
+            WarmUp(_tuning.SolidsUnblended, _usedStates);
             Stats.WarmUpMilliseconds = warmClock.Elapsed.TotalMilliseconds;
         }
         // the drawing library leaves blending on for everything; a solid surface covers what is behind it
@@ -684,8 +684,9 @@ internal sealed class SceneRenderer : IDisposable
     /// Builds the rasteriser's code for the programs and blending states a scene can draw with, before any
     /// scene is there, one build after another while <paramref name="more"/> holds: the host calls it while
     /// the first scene is still being read on a worker, so that the builds fill that wait instead of the
-    /// first frame (whose own warm-up then finds them built, and builds the rest). It does nothing where
-    /// the scene will be drawn into a smaller target (low quality): its code is built for that target.
+    /// first frame (whose own warm-up, armed by the scene's load, then finds them built, and builds the
+    /// rest). It does nothing where the scene will be drawn into a smaller target (low quality): its code
+    /// is built for that target.
     /// </summary>
     public void WarmUpAhead(Func<bool> more)
     {
@@ -693,30 +694,25 @@ internal sealed class SceneRenderer : IDisposable
         EnsureReady();
         var (_, _, offscreen) = DrawSize(1);
         if (offscreen) return;
-        _usedStates.Clear();
-        foreach (int program in new[] { 0, 1, _tuning.UnlitProgram ? 2 : 3 })
-        {
-            _usedStates.Add((program, false));
-            _usedStates.Add((program, true));
-        }
+        int unlit = _tuning.UnlitProgram ? 2 : 3;
+        (int, bool)[] every = [(0, false), (1, false), (unlit, false), (0, true), (1, true), (unlit, true)];
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
         _view = Rlgl.GetMatrixModelview();
         _projection = Rlgl.GetMatrixProjection();
         _program = 0;
         _pass++;
-        WarmUp(_tuning.SolidsUnblended, more);
+        WarmUp(_tuning.SolidsUnblended, every, more);
         Raylib.EndMode3D();
-        _usedStates.Clear();
-        _warmUp = true;
     }
 
     /// <summary>
-    /// Draws nothing (a box squeezed to a point) once with each program in each state the frame uses, so
+    /// Draws nothing (a box squeezed to a point) once with each program in each of <paramref name="states"/>
+    /// (program and blending: the ones the scene's materials use), so
     /// that the software rasteriser builds all its fragment code while the scene loads, and the first
     /// blended or highlighted surface to come into view later costs its frame nothing extra.
     /// </summary>
-    private unsafe void WarmUp(bool solidsUnblended, Func<bool>? more = null)
+    private unsafe void WarmUp(bool solidsUnblended, IReadOnlyCollection<(int Program, bool Blended)> states, Func<bool>? more = null)
     {
         _warmUp = false;
         var parts = _meshes.Get(Mesh.Box);
@@ -747,7 +743,7 @@ internal sealed class SceneRenderer : IDisposable
         // (each lit state twice: a surface lit per pixel by a light that comes near, and one that is not)
         void Warm(bool blendedPass)
         {
-            foreach (var (program, blended) in _usedStates)
+            foreach (var (program, blended) in states)
             {
                 if (blended != blendedPass) continue;
                 foreach (int lights in program is 2 or 3 ? [0] : WarmLightCounts(blended))
@@ -1021,8 +1017,10 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The triangles of a batch's pieces in view (with <see cref="RenderTuning.MemberCulling"/>; all
-    /// otherwise) whose front faces the eye, added to <see cref="_front"/> in the GPU's winding and order
-    /// kept. The driver would shade the corners of the others and set each up only to drop it, and they
+    /// otherwise) whose front faces the eye, added to <see cref="_front"/> in the GPU's winding, a solid
+    /// batch's pieces nearest first (see <see cref="RenderTuning.NearPiecesFirst"/>) and each piece's
+    /// triangles in their order; <paramref name="distance"/> becomes a solid batch's nearest piece's (see
+    /// <see cref="RenderTuning.NearestPieceOrder"/>). The driver would shade the corners of the others and set each up only to drop it, and they
     /// are nearly half of what a church's walls and floors send. False when none is left.
     /// </summary>
     private bool FrontTriangles(StaticBatch batch, Mesh mesh, BatchPieces pieces, Vector3 eye, in Frustum frustum, RenderWorld world, out int start, out int count, ref float distance)
