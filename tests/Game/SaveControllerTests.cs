@@ -238,6 +238,89 @@ public sealed class SaveControllerTests : IDisposable
         Assert.Equal(99, new SaveStore(_path, Fast).Load("_InventarWood", 0));
     }
 
+    private string[] Warnings() => _log.Recent.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToArray();
+
+    [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_damaged_save_that_cannot_be_moved_aside_is_warned_about_once_per_cause_and_never_written_over()
+    {
+        const string notASave = "not a save at all, but long enough to have a header of sorts";
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(_path, notASave);
+        Skip.IfNot(OperatingSystem.IsLinux(), "locks a folder the Linux way");
+        using var locked = LockedFolder.TryLock(_folder);
+        Skip.If(locked == null, "no way to make a folder read-only here");
+        VariblesGlobal._InventarWood = 5;
+
+        // the menu looks for a game to continue, then every level start and panel saves
+        Assert.Throws<SaveStoreException>(() => SaveController.Store.KeyExists("_GameMode"));
+        for (int n = 0; n < 4; n++)
+            SaveController._SaveData();
+        Assert.Throws<SaveStoreException>(SaveController._LoadData);
+        var first = Assert.Single(Warnings());
+        Assert.Contains(_path, first);
+        Assert.Contains("Could not move", first);
+        Assert.Equal(notASave, File.ReadAllText(_path));
+        Assert.Equal([SaveNotice.CannotSave], SaveController.PendingNotices);
+        Assert.DoesNotContain("#### SAVE DATA", _log.Recent);
+
+        // another cause, a folder in its place that cannot be moved either, is warned about at once
+        locked.Unlock();
+        File.Move(_path, _path + ".mine");
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(_path).FullName, "inside.txt"), "kept");
+        locked.Lock();
+        SaveController._SaveData();
+        SaveController._SaveData();
+        Assert.Equal(2, Warnings().Length);
+        Assert.Contains("folder", Warnings()[^1]);
+
+        // the folder can be used again: the thing is moved aside whole and the game saves
+        locked.Unlock();
+        SaveController._SaveData();
+        Assert.Equal("#### SAVE DATA", _log.Recent[^1]);
+        Assert.Equal(5, new SaveStore(_path, Fast).Load("_InventarWood", 0));
+        string aside = Assert.Single(Directory.GetDirectories(_folder, SaveController.FileName + ".damaged-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        Assert.Equal(3, Warnings().Length);
+
+        // the folder locked again: the save that cannot be written is another cause, warned about once
+        locked.Lock();
+        VariblesGlobal._InventarWood = 6;
+        SaveController._SaveData();
+        SaveController._SaveData();
+        Assert.Equal(4, Warnings().Length);
+        Assert.StartsWith("warning: the game could not be saved: Could not write", Warnings()[^1]);
+        Assert.Equal(5, new SaveStore(_path, Fast).Load("_InventarWood", 0));
+    }
+
+    [Morrowveil.Tests.Engine.LinuxFact]
+    public void A_full_disk_is_warned_about_once_and_a_save_that_fails_for_another_reason_again()
+    {
+        FillProgress();
+        SaveController._SaveData();
+        byte[] before = File.ReadAllBytes(_path);
+        var store = SaveController.Store;
+
+        for (int n = 0; n < 3; n++)
+        {
+            File.CreateSymbolicLink(store.TempPath, "/dev/full"); // a failed write clears its temporary file
+            SaveController._SaveData();
+        }
+        Assert.Contains("No space left", Assert.Single(Warnings()));
+
+        Directory.CreateDirectory(store.TempPath); // another reason: the temporary file cannot be made
+        SaveController._SaveData();
+        Assert.Equal(2, Warnings().Length);
+        Assert.Equal(before, File.ReadAllBytes(_path));
+
+        Directory.Delete(store.TempPath);
+        SaveController._SaveData();
+        Assert.Equal("#### SAVE DATA", _log.Recent[^1]);
+        File.CreateSymbolicLink(store.TempPath, "/dev/full"); // full again after a good save: warned again
+        SaveController._SaveData();
+        Assert.Equal(3, Warnings().Length);
+    }
+
     [Fact]
     public void With_saving_turned_off_nothing_is_written_and_the_player_is_told_once()
     {

@@ -13,7 +13,11 @@ namespace Morrowveil.Game;
 /// under a time-stamped name, kept and never deleted, and a new save starts at once; the player is
 /// told through <see cref="ShowNotice"/>. A save that cannot be written (a full disk, a data folder
 /// that cannot be used) is logged as a warning and told once; the game plays on and the next save
-/// tries again. Nothing here throws into a level start, a panel or a podium.
+/// tries again. A damaged file that cannot be moved aside (a read-only folder) is never written over:
+/// saves are dropped until it can be moved. Each cause is warned about once, not at every save that
+/// meets it again: a failure with another reason is warned about at once, and once a save has been
+/// written or a damaged file moved aside the next failure is warned about too. Nothing here throws
+/// into a level start, a panel or a podium.
 /// </remarks>
 public static class SaveController
 {
@@ -32,6 +36,7 @@ public static class SaveController
     private static SaveStore? _store;
     private static string? _savingOff;
     private static bool _unsavedTold;
+    private static string? _warnedFailure;
     private static readonly List<SaveNotice> _pending = new();
 
     /// <summary>
@@ -61,6 +66,7 @@ public static class SaveController
         _store = null;
         _savingOff = null;
         _unsavedTold = false;
+        _warnedFailure = null;
         _pending.Clear();
         ShowNotice = null;
         initialization = false;
@@ -128,14 +134,31 @@ public static class SaveController
             }
             catch (SaveStoreException moveFailed)
             {
-                _log?.Warning($"{e.Message} {moveFailed.Message}");
-                throw;
+                // the file stays where it is and is never written over; every use of the store meets
+                // this again until the file can be moved, so it is warned about once
+                var failure = new SaveStoreException($"{e.Message} {moveFailed.Message}", e.FilePath, moveFailed);
+                if (IsNewFailure(failure))
+                    _log?.Warning(failure.Message);
+                throw failure;
             }
+            _warnedFailure = null;
             _log?.Warning($"{e.Message} It was kept as '{aside}', and a new save was started.");
             startedAfresh = true;
             Tell(SaveNotice.NewSaveStarted);
         }
         return store;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="failure"/> is to be warned about: not when it is the failure warned about
+    /// last, with no save written and no damaged file moved aside since. Any other reason is new.
+    /// </summary>
+    private static bool IsNewFailure(SaveStoreException failure)
+    {
+        if (failure.Message == _warnedFailure)
+            return false;
+        _warnedFailure = failure.Message;
+        return true;
     }
 
     private static void Tell(SaveNotice notice)
@@ -218,12 +241,16 @@ public static class SaveController
         {
             if (_savingOff == null)
             {
-                _log?.Warning($"the game could not be saved: {e.Message}");
+                if (IsNewFailure(e))
+                    _log?.Warning($"the game could not be saved: {e.Message}");
+                else
+                    _log?.Info("the game could not be saved, for the reason warned about before");
                 TellUnsaved();
             }
             return;
         }
         _unsavedTold = false;
+        _warnedFailure = null;
         _log?.Info("#### SAVE DATA");
     }
 
