@@ -78,6 +78,62 @@ public sealed class AdCardKeysTests : AdSceneTests
     }
 
     [Fact]
+    public void Esc_over_the_gift_screen_acts_as_its_close_button_then_the_next_press_opens_the_pause_menu()
+    {
+        Arena();
+        Host.Tap(Key.K);
+        var offer = Find("PanelGetRawerd");
+        Click(offer.Transform.FindDeep("ButtonWatch")!.GameObject);
+        StepUntil(() => CardUp, 0.5f);
+        StepUntil(() => Network.CardSeconds >= 5.1f);
+        CloseCard();
+        Host.Step();
+        var gift = Find("CanvasRewardGift");
+        Assert.Equal(nameof(CanvasRewardGift), TopPanel); // the gift screen stands over the offer
+        Assert.True(VariblesGlobal._PauseGame);
+
+        // Esc closes the screen on top as its close button does: the gift, and with it the offer
+        Host.Tap(Key.Escape);
+        Assert.True(gift.IsRemoved);
+        Assert.True(offer.IsRemoved);
+        Assert.Null(PanelGetRawerd._instance);
+        Assert.False(VariblesGlobal._PauseGame);
+        Assert.True(Rt.Input.CursorLocked);
+        Assert.Null(TopPanel);
+        Assert.Equal((1, 1, 1), Potions);
+
+        Host.Tap(Key.Escape);
+        Assert.Equal(nameof(PanelPause), TopPanel);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Esc_over_a_gift_screen_above_an_open_panel_closes_only_the_gift_screen()
+    {
+        // the simple offer screen's gift stands over whatever panel is open beneath; the panel stays
+        Arena();
+        Host.Tap(Key.T);
+        Assert.Equal(nameof(PanelBackPack), TopPanel);
+        var screen = Rt.Create("CanvasReward");
+        screen.AddComponent<CanvasReward>();
+        Host.Step();
+        screen.GetComponent<CanvasReward>()!._WatchVideo();
+        StepUntil(() => CardUp, 0.5f);
+        StepUntil(() => Network.CardSeconds >= 5.1f);
+        CloseCard();
+        Host.Step();
+        var gift = Find("CanvasRewardGift");
+        Assert.Equal(nameof(CanvasRewardGift), TopPanel);
+
+        Host.Tap(Key.Escape);
+        Assert.True(gift.IsRemoved);
+        Assert.Equal(nameof(PanelBackPack), TopPanel);
+        Host.Tap(Key.Escape);
+        Assert.Null(TopPanel);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
     public void Esc_under_an_interstitial_waits_for_its_close_button_and_the_pause_menu_opens_only_at_the_next_press()
     {
         Arena();

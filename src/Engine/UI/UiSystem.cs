@@ -70,6 +70,16 @@ public sealed class UiSystem
     public IReadOnlyList<Canvas> Canvases => _ordered;
 
     /// <summary>
+    /// The top-level canvases in drawing order (back to front) as they stand now: a canvas made, removed,
+    /// moved or given another <see cref="Canvas.SortingOrder"/> since the last layout takes its place at once.
+    /// </summary>
+    public IReadOnlyList<Canvas> CanvasesInDrawingOrder()
+    {
+        if (_orderDirty) RebuildOrder();
+        return _ordered;
+    }
+
+    /// <summary>
     /// True while the pointer (a finger id, or <see cref="MousePointerId"/>) is over an interface element
     /// or went down on one and has not been lifted; also in the frame in which such a finger lifts.
     /// </summary>

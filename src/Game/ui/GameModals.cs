@@ -25,10 +25,28 @@ public static class GameModals
     private static int _backFrame = -1;
     private static Runtime? _backRuntime;
 
-    /// <summary>The topmost open panel under the canvas and the method that closes it, or null.</summary>
+    /// <summary>
+    /// The topmost open panel as the player sees it and the method that closes it, or null: a panel under
+    /// the game canvas, or one that brought its own canvas (the gift screen over the reward offer, a
+    /// panel outside play), whichever is drawn over the other.
+    /// </summary>
     public static (Behaviour Panel, string Close)? Top(Runtime rt)
     {
         var canvas = VariblesGlobal._Canvas;
+        var canvases = rt.Ui.CanvasesInDrawingOrder();
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            var o = canvases[c].GameObject;
+            if (o.IsRemoved) continue;
+            if (o == canvas)
+            {
+                var children = o.Transform.Children;
+                for (int i = children.Count - 1; i >= 0; i--)
+                    if (Match(children[i].GameObject) is { } hit) return hit;
+            }
+            else if (o.Transform.Parent == null && Match(o) is { } own) return own;
+        }
+        // a panel whose canvas is not drawn as a canvas of its own
         if (canvas is { IsRemoved: false })
         {
             var children = canvas.Transform.Children;
