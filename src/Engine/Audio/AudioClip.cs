@@ -32,10 +32,10 @@ public sealed class AudioClip : IDataValue<AudioClip>
 
     /// <summary>
     /// A clip whose samples are made on a worker thread, starting now: loading goes on meanwhile, and the
-    /// first use of the samples waits only for what is not done yet. With <paramref name="frames"/> (the
-    /// samples per channel it will have) its length is known at once, so that a source can play it before
-    /// it is made: it is heard from where it has got to once the samples are there, and the game never
-    /// waits for them.
+    /// first use of the samples waits only for what is not done yet. A source may play it before it is
+    /// made and the game never waits for it: a sound played once starts from its beginning as soon as the
+    /// samples are there (see <see cref="AudioSource"/>), a loop joins where it has got to. With
+    /// <paramref name="frames"/> (the samples per channel it will have) its length is known at once.
     /// </summary>
     public AudioClip(string name, int channels, int sampleRate, Func<float[]> make, int frames = 0)
     {
@@ -50,8 +50,26 @@ public sealed class AudioClip : IDataValue<AudioClip>
 
     private readonly int _frames;
 
-    /// <summary>True once the samples are made (always for a clip given its samples).</summary>
-    public bool IsReady => _data != null || _making!.IsCompleted;
+    /// <summary>
+    /// True once the samples are made (always for a clip given its samples). A clip whose making failed
+    /// never is: it is never handed to the mixer, which would fail on it block after block.
+    /// </summary>
+    public bool IsReady => _data != null || _making!.IsCompletedSuccessfully;
+
+    /// <summary>
+    /// The samples per channel when they are known without waiting: always once the clip is made, before
+    /// that only when it was given them.
+    /// </summary>
+    internal bool TryGetFrames(out int frames)
+    {
+        if (IsReady)
+        {
+            frames = Data.Length / Channels;
+            return true;
+        }
+        frames = _frames;
+        return _frames > 0;
+    }
 
     public string Name { get; set; }
     public int Channels { get; }

@@ -7,6 +7,15 @@ namespace Morrowveil.Engine;
 /// above 0) fade with distance from the listener between <see cref="MinDistance"/> (full volume) and
 /// <see cref="MaxDistance"/> (silent) and pan to its side. Play positions advance in real time, so sounds go
 /// on while the game's time scale is 0. A source stops when it is disabled or its object goes.
+/// <para>
+/// A clip may still be being made when it is played (see <see cref="AudioClip"/>); the frame never waits
+/// for it. Where a backend listens, a sound played once (<see cref="Play"/> without <see cref="Loop"/>, or
+/// <see cref="PlayOneShot"/>) then waits at its start and begins whole as soon as its samples are there;
+/// one whose samples are still missing after <see cref="LateStartLimit"/> is left out, since by then it
+/// would be heard too long after what caused it. A loop plays on unheard and joins where it has got to,
+/// fading in. Without a backend nothing is heard and every sound keeps to the game's clock alone, so that
+/// the frames of a headless run never depend on how fast the workers make the samples.
+/// </para>
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -22,6 +31,10 @@ public sealed class AudioSource : Component
         public float Time = time;
         public readonly float VolumeScale = volumeScale;
         public bool Fresh = true;
+        /// <summary>Handed to the backend at least once: it knows the voice and keeps its own play position.</summary>
+        public bool Heard;
+        /// <summary>Real seconds it has waited at its start for the clip's samples.</summary>
+        public float Waited;
     }
 
     public AudioClip? Clip
@@ -59,7 +72,8 @@ public sealed class AudioSource : Component
         set
         {
             if (_main == null || _clip == null) return;
-            float t = Math.Clamp(value, 0f, _clip.Length);
+            float t = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            if (_clip.TryGetFrames(out int frames)) t = Math.Min(t, (float)frames / _clip.SampleRate);
             StopMain();
             _main = new Voice(AudioSystem.NextId(), _clip, t, 1f);
         }
@@ -103,16 +117,31 @@ public sealed class AudioSource : Component
 
     private void Cut(Voice v)
     {
-        if (!v.Fresh) GameObject?.Runtime?.Audio.NoteStopped(v.Id);
+        // a voice the backend never had (one still waiting for its samples) leaves nothing to stop
+        if (v.Heard) GameObject?.Runtime?.Audio.NoteStopped(v.Id);
+    }
+
+    /// <summary>
+    /// How long a sound played once may wait for its samples before it is left out: half of its own
+    /// playing time, at least 0.1 s and at most 1 s. A step or a click is about its moment and goes
+    /// after a sixth of a second; a door's boom or a scream outlasts the wait many times over and is
+    /// still heard whole, up to a second late.
+    /// </summary>
+    public static float LateStartLimit(AudioClip clip, float pitch = 1f)
+    {
+        if (!clip.TryGetFrames(out int frames)) return 1f;
+        float seconds = (float)frames / clip.SampleRate / (float.IsFinite(pitch) ? Math.Clamp(pitch, 0.05f, 4f) : 1f);
+        return Math.Clamp(0.5f * seconds, 0.1f, 1f);
     }
 
     /// <summary>Moves the play positions by <paramref name="dt"/> real seconds and lists what plays.</summary>
     internal void Advance(float dt, AudioSystem system, Transform? listener)
     {
         float pitch = EffectivePitch;
-        if (_main != null && !Step(_main, dt * pitch, Loop)) _main = null;
+        bool listening = system.Backend != null;
+        if (_main != null && !Step(_main, dt, pitch, Loop, listening)) _main = null;
         for (int i = _shots.Count - 1; i >= 0; i--)
-            if (!Step(_shots[i], dt * pitch, false)) _shots.RemoveAt(i);
+            if (!Step(_shots[i], dt, pitch, false, listening)) _shots.RemoveAt(i);
         if (_main == null && _shots.Count == 0) return;
 
         float gain = Mute || system.Paused ? 0f : MathF.Max(0, Volume) * system.Volume * (Music ? system.MusicVolume : system.EffectsVolume);
@@ -125,22 +154,47 @@ public sealed class AudioSource : Component
             gain *= 1f + (Attenuation(dist, MinDistance, MaxDistance) - 1f) * blend;
             if (dist > 1e-4f) pan = Vector3.Dot(d / dist, listener.Right) * blend * 0.85f;
         }
-        // a clip still being made plays on unheard, and is heard from where it has got to once it is there
-        if (_main != null && _main.Clip.IsReady) system.Add(new AudioVoice(_main.Id, _main.Clip, _main.Time, gain, pan, pitch, Loop));
+        // a clip still being made reaches the backend once its samples are there (see Step for where it starts)
+        if (_main != null && _main.Clip.IsReady)
+        {
+            system.Add(new AudioVoice(_main.Id, _main.Clip, _main.Time, gain, pan, pitch, Loop));
+            _main.Heard = true;
+        }
         foreach (var s in _shots)
-            if (s.Clip.IsReady) system.Add(new AudioVoice(s.Id, s.Clip, s.Time, gain * s.VolumeScale, pan, pitch, false));
+        {
+            if (!s.Clip.IsReady) continue;
+            system.Add(new AudioVoice(s.Id, s.Clip, s.Time, gain * s.VolumeScale, pan, pitch, false));
+            s.Heard = true;
+        }
     }
 
-    /// <summary>False when the voice ended.</summary>
-    private static bool Step(Voice v, float delta, bool loop)
+    /// <summary>Moves a voice on by <paramref name="dt"/> real seconds; false when it ended or was left out.</summary>
+    private bool Step(Voice v, float dt, float pitch, bool loop, bool listening)
     {
         if (v.Fresh)
         {
             v.Fresh = false; // heard from its start this frame
-            return v.Clip.Frames > 0;
+            return !v.Clip.TryGetFrames(out int n) || n > 0;
+        }
+        if (!v.Heard && !v.Clip.IsReady)
+        {
+            if (listening && !loop)
+            {
+                // played once: it waits at its start for its samples, which a later frame hands over whole
+                v.Waited += dt;
+                if (v.Waited <= LateStartLimit(v.Clip, pitch)) return true;
+                GameObject?.Runtime?.Log.Info($"sound '{v.Clip.Name}' left out: its samples were not made {v.Waited:0.00} s after it was played");
+                return false;
+            }
+            // a loop plays on unheard (or, its length unknown, waits where it is); nothing to time without a listener
+            if (!v.Clip.TryGetFrames(out _)) return true;
+        }
+        else if (listening && !v.Heard && !loop)
+        {
+            return true; // its samples came: it starts this frame from where it waited
         }
         float len = v.Clip.Length;
-        v.Time += delta;
+        v.Time += dt * pitch;
         if (v.Time < len) return true;
         if (!loop || len <= 0) return false;
         v.Time %= len;
