@@ -24,6 +24,9 @@ public sealed class ListeningBackend(float frameTime = 1f / 60f) : IAudioBackend
     public List<AudioVoice> Voices { get; } = new();
     public List<int> Stopped { get; } = new();
 
+    /// <summary>After the next frame the device asks for this many seconds at once, as after a frame that stalled.</summary>
+    public float StallAfterNextFrame { get; set; }
+
     public IEnumerable<AudioVoice> Of(AudioClip clip) => Voices.Where(v => ReferenceEquals(v.Clip, clip));
 
     public void Submit(ReadOnlySpan<AudioVoice> voices, ReadOnlySpan<int> stopped)
@@ -37,8 +40,21 @@ public sealed class ListeningBackend(float frameTime = 1f / 60f) : IAudioBackend
         Stopped.AddRange(stopped.ToArray());
         if (mine.Count > 0 && HeardFrom < 0) HeardFrom = Heard.Count;
         _mixer.Submit(mine.ToArray(), stopped);
-        _mixer.Mix(_block);
-        for (int i = 0; i < _block.Length; i += 2) Heard.Add(_block[i]);
+        int blocks = Math.Max(1, (int)MathF.Ceiling(StallAfterNextFrame * Rate * 2 / _block.Length));
+        StallAfterNextFrame = 0;
+        for (int n = 0; n < blocks; n++)
+        {
+            _mixer.Mix(_block);
+            for (int i = 0; i < _block.Length; i += 2) Heard.Add(_block[i]);
+        }
+    }
+
+    /// <summary>The index in <see cref="Heard"/> after the last sound heard, or 0.</summary>
+    public int HeardUntil()
+    {
+        for (int i = Heard.Count - 1; i >= 0; i--)
+            if (Heard[i] != 0f) return i + 1;
+        return 0;
     }
 
     /// <summary>

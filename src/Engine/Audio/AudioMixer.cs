@@ -5,7 +5,10 @@ namespace Morrowveil.Engine;
 /// from block to block, pitch resamples (linear), stopped voices fade out in a few milliseconds, and
 /// loud sums are bent softly below full scale. A sound backend feeds <see cref="Submit"/> each frame and
 /// pulls blocks with <see cref="Mix"/>, which may run on the sound device's own thread: the two take
-/// turns, and a frame that comes late leaves the voices playing as they were.
+/// turns, and a frame that comes late leaves the voices playing as they were. A voice that played to its
+/// end here is not started again by a frame that still lists it (the game's clock, held back on a slow
+/// frame, may not have reached the end yet); a voice given a pitch of 0 fades out and stands still until
+/// it is given one again (the game is paused).
 /// </summary>
 public sealed class AudioMixer(int sampleRate = 44100)
 {
@@ -22,10 +25,14 @@ public sealed class AudioMixer(int sampleRate = 44100)
         public float TargetGain, TargetPan;
         public bool Stopping;
         public bool Started;
+        /// <summary>Standing still (a pitch of 0 was given); <see cref="Pitch"/> keeps the last moving one.</summary>
+        public bool Held;
     }
 
     private readonly Dictionary<int, Playing> _voices = new();
     private readonly List<int> _done = new();
+    /// <summary>Voices that played to their end, for as long as the frames still list them.</summary>
+    private HashSet<int> _ended = new(), _endedListed = new();
     private readonly object _gate = new();
 
     public int SampleRate { get; } = sampleRate;
@@ -47,8 +54,14 @@ public sealed class AudioMixer(int sampleRate = 44100)
     {
         foreach (var id in stopped)
             if (_voices.TryGetValue(id, out var p)) p.Stopping = true;
+        _endedListed.Clear();
         foreach (ref readonly var v in voices)
         {
+            if (_ended.Contains(v.Id))
+            {
+                _endedListed.Add(v.Id); // heard to its end already: not once more from where the frame has it
+                continue;
+            }
             if (!_voices.TryGetValue(v.Id, out var p))
             {
                 p = new Playing(v.Clip, (double)Math.Max(0, v.Time) * v.Clip.SampleRate, v.Loop);
@@ -58,14 +71,22 @@ public sealed class AudioMixer(int sampleRate = 44100)
             }
             p.TargetGain = Safe(v.Gain, 0, 4);
             p.TargetPan = Safe(v.Pan, -1, 1);
-            p.Pitch = Safe(v.Pitch, 0.05f, 4f, 1f);
+            float pitch = Safe(v.Pitch, 0f, 4f, 1f);
+            p.Held = pitch <= 0f;
+            if (!p.Held) p.Pitch = Math.Max(pitch, 0.05f);
             p.Loop = v.Loop;
         }
+        // an ended voice the frame no longer lists is gone on both sides
+        (_ended, _endedListed) = (_endedListed, _ended);
     }
 
     public void Clear()
     {
-        lock (_gate) _voices.Clear();
+        lock (_gate)
+        {
+            _voices.Clear();
+            _ended.Clear();
+        }
     }
 
     private static float Safe(float v, float lo, float hi, float fallback = 0f) => float.IsFinite(v) ? Math.Clamp(v, lo, hi) : fallback;
@@ -95,7 +116,19 @@ public sealed class AudioMixer(int sampleRate = 44100)
             double step = p.Pitch * clip.SampleRate / SampleRate;
             float g0 = p.Gain, g1 = p.Stopping ? 0f : p.TargetGain;
             int ramp = p.Stopping ? Math.Min(fade, frames) : frames;
-            if (!p.Started)
+            int count = frames;
+            if (p.Held && !p.Stopping)
+            {
+                // paused: once faded out it stands where it is, silent, and goes on from there when let go
+                if (!p.Started || g0 <= 0f)
+                {
+                    p.Gain = 0f;
+                    continue;
+                }
+                g1 = 0f;
+                ramp = count = Math.Min(fade, frames);
+            }
+            else if (!p.Started)
             {
                 // from its start a sound begins at once; joining part-way it fades in
                 if (p.Position < 1) { g0 = g1; ramp = 1; }
@@ -104,7 +137,7 @@ public sealed class AudioMixer(int sampleRate = 44100)
             float pan0 = p.Pan, pan1 = p.TargetPan;
             bool ended = false;
             double pos = p.Position;
-            for (int i = 0; i < frames; i++)
+            for (int i = 0; i < count; i++)
             {
                 if (pos >= length - 1)
                 {
@@ -139,6 +172,7 @@ public sealed class AudioMixer(int sampleRate = 44100)
             p.Gain = g1;
             p.Pan = pan1;
             p.Started = true;
+            if (ended && !p.Stopping) _ended.Add(id);
             if (ended || p.Stopping) _done.Add(id);
         }
         foreach (var id in _done) _voices.Remove(id);

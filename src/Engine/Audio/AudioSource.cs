@@ -154,6 +154,8 @@ public sealed class AudioSource : Component
             gain *= 1f + (Attenuation(dist, MinDistance, MaxDistance) - 1f) * blend;
             if (dist > 1e-4f) pan = Vector3.Dot(d / dist, listener.Right) * blend * 0.85f;
         }
+        // while the game is paused the backend holds every voice where it is, as the play positions here stand still
+        if (system.Paused) pitch = 0f;
         // a clip still being made reaches the backend once its samples are there (see Step for where it starts)
         if (_main != null && _main.Clip.IsReady)
         {

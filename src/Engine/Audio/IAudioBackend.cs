@@ -7,6 +7,7 @@ namespace Morrowveil.Engine;
 /// </summary>
 /// <param name="Gain">Linear gain after volume, master volume and distance.</param>
 /// <param name="Pan">-1 left … 1 right.</param>
+/// <param name="Pitch">Playback rate, 0.05 … 4; 0 while the game is paused: the voice stands still where it is.</param>
 public readonly record struct AudioVoice(int Id, AudioClip Clip, float Time, float Gain, float Pan, float Pitch, bool Loop);
 
 /// <summary>
