@@ -139,6 +139,80 @@ public sealed class AutopilotTests : IDisposable
         Assert.Equal((1, 1), (VariblesGlobal._InventarBook, VariblesGlobal._InventarKey));
     }
 
+    /// <summary>
+    /// Plays the hall of axes from its opening with its skeletons taken out, so that only the traps can
+    /// kill: <paramref name="before"/> runs on each frame first (to put the player under a blade).
+    /// </summary>
+    private static Autopilot CrossTheHallOfAxes(HeadlessHost host, string difficulty, Action<Autopilot>? before = null)
+    {
+        var rt = host.Runtime;
+        var pilot = new Autopilot(rt, AutopilotRoute.Load(rt.Assets), difficulty) { StopAt = "Game0" };
+        rt.LoadSceneNow("Zona3");
+        float dt = host.FrameTime;
+        rt.Step(dt, pilot.NextFrame(dt));
+        foreach (var s in rt.Scene.FindObjectsOfType<Skelet>()) ItemActions.Remove(s.GameObject);
+        while (!pilot.Done && pilot.GameTime < 400)
+        {
+            before?.Invoke(pilot);
+            rt.Step(dt, pilot.NextFrame(dt));
+        }
+        return pilot;
+    }
+
+    /// <summary>
+    /// The axes swing across the causeway out of step, each at its own pace: the autopilot waits at the edge
+    /// of each blade's sweep until it has just gone by and crosses behind it, never stopping under one,
+    /// and it lets the axes start (they hang still for their first seconds) before it goes out on the causeway.
+    /// </summary>
+    [Theory]
+    [InlineData("easy", 1)]
+    [InlineData("normal", 2)]
+    [InlineData("normal", 7)]
+    [InlineData("hard", 6)]
+    [InlineData("hard", 8)]
+    public void The_autopilot_crosses_the_hall_of_axes_behind_each_blade_without_a_death(string difficulty, int seed)
+    {
+        var host = Seeded(seed);
+        VariblesGlobal._GameMode = difficulty switch { "easy" => 0, "normal" => 1, _ => 2 };
+        var pilot = CrossTheHallOfAxes(host, difficulty);
+
+        Assert.True(pilot.Stopped, string.Join("\n", pilot.Lines));
+        Reached(pilot, "Zona3     walk TriggerStreli", "Zona3     take Kamen", "Zona3     enter LoadZoneGame0");
+        Assert.Equal(0, pilot.Deaths);
+    }
+
+    /// <summary>
+    /// Revived at the zone's start after a blade killed it, the autopilot does not trust what it saw of the
+    /// axes before the death: it watches their swing again and crosses without a second death.
+    /// </summary>
+    [Fact]
+    public void Revived_after_an_axe_killed_it_the_autopilot_watches_the_blades_again_and_crosses()
+    {
+        var host = Seeded(3);
+        VariblesGlobal._GameMode = 1;
+        bool pushed = false;
+        var pilot = CrossTheHallOfAxes(host, "normal", p =>
+        {
+            // once it is out on the causeway, the second axe's blade is met at the bottom of its swing
+            var rt = host.Runtime;
+            var fps = rt.Scene.FindObjectOfType<FPSController>();
+            if (pushed || fps == null || fps.Transform.Position.Z < -18 || VariblesGlobal._PlayerDead) return;
+            var blade = rt.Scene.Find("Axe2")!.Transform.FindDeep("DeadZone")!;
+            if (MathF.Abs(blade.Position.X) > 0.5f) return;
+            var controller = fps.GetComponent<CharacterController>()!;
+            controller.Enabled = false;
+            fps.Transform.Position = new System.Numerics.Vector3(blade.Position.X, fps.Transform.Position.Y, blade.Position.Z);
+            controller.Enabled = true;
+            pushed = true;
+        });
+
+        Assert.True(pilot.Stopped, string.Join("\n", pilot.Lines));
+        Assert.Equal(1, pilot.Deaths);
+        Assert.Equal(1, pilot.Revivals);
+        Assert.Contains(pilot.Lines, l => l.Contains("died (death 1), by the trap", StringComparison.Ordinal));
+        Reached(pilot, "Zona3     take Kamen", "Zona3     enter LoadZoneGame0");
+    }
+
     [Fact]
     public void The_autopilot_takes_the_reward_offer_watching_each_advertisement_to_its_end_and_only_on_the_difficulties_a_goal_is_for()
     {

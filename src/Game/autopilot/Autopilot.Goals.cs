@@ -219,7 +219,10 @@ public sealed partial class Autopilot
                     continue;
                 }
                 var step = Steer(c with { Y = p.Y }, walk: true, pitchTo: 0);
-                if (step.Keys.Length > 0 && TrapAhead() && waitedForTrap < 8)
+                // the traps are watched on every step, walking or not: a blade's rhythm is only known from
+                // an unbroken look at it
+                var trap = TrapAhead(c);
+                if (step.Keys.Length > 0 && trap != TrapVerdict.Go && waitedForTrap < (trap == TrapVerdict.WaitToCross ? CrossingPatience : 8))
                 {
                     // a blade, an arrow or a spear is moving where the next steps go: let it pass
                     waitedForTrap += Dt;
@@ -278,37 +281,161 @@ public sealed partial class Autopilot
         public double LeftWayAt = double.NegativeInfinity;
         public double SweepWaitSince = double.NaN;
         public bool OnWay;
+        /// <summary>When it was last looked at: a gap in the look breaks the rhythm seen so far.</summary>
+        public double SeenAt = double.NegativeInfinity;
+        /// <summary>Since when it has been looked at without a break.</summary>
+        public double SeenSince = double.NegativeInfinity;
+        /// <summary>Whether the blade was across the line of the walk when last looked at.</summary>
+        public bool OnLine;
+        /// <summary>The moments the blade came onto the line of the walk, while it was watched without a break.</summary>
+        public readonly List<double> Entries = new();
+    }
+
+    private enum TrapVerdict
+    {
+        Go,
+        /// <summary>A moving blade is on the next steps, or has just swept them.</summary>
+        Wait,
+        /// <summary>At the edge of a blade's crossing: the way over it does not fit before the blade comes back.</summary>
+        WaitToCross,
     }
 
     private readonly Dictionary<DeadZone, TrapWatch> _traps = new();
 
+    /// <summary>Seconds the autopilot waits at the edge of a blade's crossing for a moment that fits before it walks on regardless.</summary>
+    private const float CrossingPatience = 20f;
+    /// <summary>The blade's sweep (room for the body added) is crossed in one go when it is at most this long along the way.</summary>
+    private const float CrossingLength = 2.5f;
+    /// <summary>Seconds of watching without a break after which a blade's sweep counts as seen whole (a swing of the slowest axe).</summary>
+    private const float SweepSeenSeconds = 3.6f;
+    /// <summary>Where the autopilot stops before a blade's crossing: this far from its edge.</summary>
+    private const float CrossingStop = 0.3f;
+    /// <summary>Seconds kept in hand between being over the crossing and the blade's coming back.</summary>
+    private const float CrossingMargin = 0.2f;
+
+    /// <summary>The player's walking pace now (a Speed Potion runs, concealment halves it).</summary>
+    private float WalkSpeed
+    {
+        get
+        {
+            var fps = Fps;
+            if (fps == null) return 1;
+            float v = VariblesGlobal._TimerSpeed >= 0 ? fps.runSpeed : fps.walkSpeed;
+            if (VariblesGlobal._TimerHide >= 0) v *= 0.5f;
+            return MathF.Max(v, 0.5f);
+        }
+    }
+
     /// <summary>
-    /// A moving killing volume (a swinging blade, a flying arrow, a thrusting spear, a running saw) sweeps
-    /// across the next metres of the player's way: wait until it has just gone past, then cross behind it.
-    /// Still ones (a pit's stakes) are the floor's business: the walkable area keeps off them.
+    /// A moving killing volume (a swinging blade, a flying arrow, a thrusting spear, a running saw) and the
+    /// next metres of the player's way. A blade that swings or runs across the way is crossed in one go: the
+    /// autopilot walks up to the edge of its sweep, watches its rhythm (the moments it comes across the line
+    /// of the walk), and steps over only when it will be over before the blade comes back; once over the
+    /// edge it never stops under it. One that sweeps along the way (a saw running down a gallery) is only
+    /// waited out: wait until it has just gone past, then go behind it. Still ones (a pit's stakes) are the
+    /// floor's business: the walkable area keeps off them.
     /// </summary>
-    private bool TrapAhead()
+    private TrapVerdict TrapAhead(Vector3 toward)
     {
         var fps = Fps;
-        if (fps == null) return false;
+        if (fps == null) return TrapVerdict.Go;
         var feet = Feet;
         var forward = fps.Transform.Forward with { Y = 0 };
-        if (forward.LengthSquared() < 1e-6f) return false;
+        if (forward.LengthSquared() < 1e-6f) return TrapVerdict.Go;
         forward = Vector3.Normalize(forward);
-        var side = new Vector3(forward.Z, 0, -forward.X);
+        // the line of the walk: towards the next corner of the path, whichever way the player faces
+        var line = (toward - feet) with { Y = 0 };
+        line = line.LengthSquared() > 0.25f ? Vector3.Normalize(line) : forward;
+        _walkLine = line;
+        WatchTraps();
         bool OnWay(Aabb box, float ahead)
         {
-            var b = box.Inflate(0.4f);
-            if (!(b.Max.Y > feet.Y && b.Min.Y < feet.Y + 2f)) return false;
             for (float d = 0.2f; d <= ahead; d += 0.3f)
-                for (int w = -1; w <= 1; w++)
-                {
-                    var probe = feet + forward * d + side * (0.35f * w);
-                    if (probe.X > b.Min.X && probe.X < b.Max.X && probe.Z > b.Min.Z && probe.Z < b.Max.Z) return true;
-                }
+                if (Covers(box, feet, forward, d)) return true;
             return false;
         }
-        bool wait = false;
+        var verdict = TrapVerdict.Go;
+        foreach (var (zone, w) in _traps)
+        {
+            if (zone.GameObject.IsRemoved || GameTime - w.MovedAt > 2 || w.Swept.Count == 0) continue;
+            var box = w.Swept[^1].Box;
+
+            // where its sweep lies on the way ahead
+            var sweep = w.Swept[0].Box;
+            foreach (var x in w.Swept) sweep = sweep.Union(x.Box);
+            float near = float.NaN, far = float.NaN;
+            for (float d = 0; d <= 6f; d += 0.1f)
+            {
+                bool covered = Covers(sweep, feet, line, d);
+                if (covered && float.IsNaN(near)) near = d;
+                if (covered) far = d;
+                else if (!float.IsNaN(near)) break;
+            }
+            // a blade watched for a whole swing (its sweep all seen) whose sweep lies across the way
+            if (GameTime - w.SeenSince >= SweepSeenSeconds && !float.IsNaN(near) && far - near <= CrossingLength)
+            {
+                // over the edge already: on, whatever the blade does; short of the stopping place: on to it
+                if (near <= 0 || near > CrossingStop) continue;
+                if (!w.OnLine && CrossingFits(w, (far + 0.1f) / WalkSpeed + CrossingMargin)) continue;
+                verdict = TrapVerdict.WaitToCross;
+                continue;
+            }
+
+            bool onWay = OnWay(box, 3f);
+            if (w.OnWay && !onWay) w.LeftWayAt = GameTime;
+            w.OnWay = onWay;
+            if (onWay)
+            {
+                if (verdict == TrapVerdict.Go) verdict = TrapVerdict.Wait;
+                continue;
+            }
+            // its sweep crosses the way ahead: go just after it has passed (a blade that never leaves the
+            // way clear for long, like a saw running along it, is only kept off the next steps)
+            bool sweepsWay = w.Swept.Any(x => OnWay(x.Box, 2.6f));
+            if (!sweepsWay) w.SweepWaitSince = double.NaN;
+            else if (GameTime - w.LeftWayAt > 0.45)
+            {
+                if (double.IsNaN(w.SweepWaitSince)) w.SweepWaitSince = GameTime;
+                if (GameTime - w.SweepWaitSince < 4 && verdict == TrapVerdict.Go) verdict = TrapVerdict.Wait;
+            }
+        }
+        return verdict;
+    }
+
+    /// <summary>Whether a box, with room for the body, lies over the line from the feet <paramref name="d"/> metres along it.</summary>
+    private static bool Covers(Aabb box, Vector3 feet, Vector3 along, float d)
+    {
+        var b = box.Inflate(0.4f);
+        if (!(b.Max.Y > feet.Y && b.Min.Y < feet.Y + 2f)) return false;
+        var side = new Vector3(along.Z, 0, -along.X);
+        for (int w = -1; w <= 1; w++)
+        {
+            var probe = feet + along * d + side * (0.35f * w);
+            if (probe.X > b.Min.X && probe.X < b.Max.X && probe.Z > b.Min.Z && probe.Z < b.Max.Z) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The line the player walks (or last walked) along, flat.</summary>
+    private Vector3 _walkLine;
+    private double _trapsWatchedAt = double.NaN;
+
+    /// <summary>
+    /// Looks at the moving killing volumes of the scene, once a frame, whatever the autopilot is doing: where
+    /// each has been in the last seconds, and the moments it came onto the line of the walk. A frame not
+    /// looked at (the player dead, a menu) breaks the rhythm seen so far.
+    /// </summary>
+    private void WatchTraps()
+    {
+        if (_trapsWatchedAt == GameTime || Fps is not { } fps) return;
+        _trapsWatchedAt = GameTime;
+        var feet = Feet;
+        if (_walkLine.LengthSquared() < 1e-6f)
+        {
+            var forward = fps.Transform.Forward with { Y = 0 };
+            if (forward.LengthSquared() < 1e-6f) return;
+            _walkLine = Vector3.Normalize(forward);
+        }
         foreach (var zone in _rt.Scene.FindObjectsOfType<DeadZone>())
         {
             if (!_traps.TryGetValue(zone, out var w)) _traps[zone] = w = new TrapWatch { At = zone.Transform.Position };
@@ -319,31 +446,50 @@ public sealed partial class Autopilot
             var box = Bounds(zone.GameObject);
             w.Swept.Add((GameTime, box));
             w.Swept.RemoveAll(x => GameTime - x.Time > 4);
-            bool onWay = OnWay(box, 3f);
-            if (w.OnWay && !onWay) w.LeftWayAt = GameTime;
-            w.OnWay = onWay;
-            if (onWay)
+            bool onLine = false;
+            for (float d = -1f; d <= 6f && !onLine; d += 0.1f) onLine = Covers(box, feet, _walkLine, d);
+            if (GameTime - w.SeenAt > 0.1)
             {
-                wait = true;
-                continue;
+                w.Entries.Clear();
+                w.SeenSince = GameTime;
             }
-            // its sweep crosses the way ahead: go just after it has passed (a blade that never leaves the
-            // way clear for long, like a saw running along it, is only kept off the next steps)
-            bool sweepsWay = w.Swept.Any(x => OnWay(x.Box, 2.6f));
-            if (!sweepsWay) w.SweepWaitSince = double.NaN;
-            else if (GameTime - w.LeftWayAt > 0.45)
-            {
-                if (double.IsNaN(w.SweepWaitSince)) w.SweepWaitSince = GameTime;
-                if (GameTime - w.SweepWaitSince < 4) wait = true;
-            }
+            else if (onLine && !w.OnLine) w.Entries.Add(GameTime);
+            w.Entries.RemoveAll(t => GameTime - t > 10);
+            w.SeenAt = GameTime;
+            w.OnLine = onLine;
         }
-        return wait;
+        foreach (var gone in _traps.Keys.Where(z => z.GameObject.IsRemoved).ToList()) _traps.Remove(gone);
     }
 
-    /// <summary>What stood nearest when the player died: the nun, a skeleton or a trap's killing volume.</summary>
+    /// <summary>
+    /// Whether a walk of <paramref name="seconds"/> from now is over before the blade next comes onto the line
+    /// of the walk, by the rhythm seen: the shortest time between its last comings (a pendulum comes across
+    /// twice a swing, a saw at each run). Unknown (fewer than two comings seen, or the blade late) is no.
+    /// </summary>
+    private bool CrossingFits(TrapWatch w, float seconds)
+    {
+        int n = w.Entries.Count;
+        if (n < 2) return false;
+        double every = w.Entries[n - 1] - w.Entries[n - 2];
+        if (n >= 3) every = Math.Min(every, w.Entries[n - 2] - w.Entries[n - 3]);
+        if (every < 0.3) return false;
+        double back = w.Entries[n - 1] + every;
+        if (back < GameTime) return false;
+        return GameTime + seconds < back;
+    }
+
+    /// <summary>
+    /// What killed the player: the nun or a skeleton that struck (either goes into its striking state as it
+    /// kills), else what stood nearest: the nun, a skeleton or a trap's killing volume.
+    /// </summary>
     private string DeathCause()
     {
         var p = PlayerPosition;
+        if (_rt.Scene.FindObjectOfType<Nun>() is { _State: 3 } killer && killer.GameObject.ActiveInHierarchy
+            && Vector3.Distance(killer.Transform.Position, p) < 6)
+            return ", by the nun";
+        if (_rt.Scene.FindObjectsOfType<Skelet>().Any(s => s._State == 3 && s.GameObject.ActiveInHierarchy && Vector3.Distance(s.Transform.Position, p) < 6))
+            return ", by a skeleton";
         var near = new List<(float D, string What)>();
         if (_rt.Scene.FindObjectOfType<Nun>() is { } nun && nun.GameObject.ActiveInHierarchy)
             near.Add((Vector3.Distance(nun.Transform.Position, p), "the nun"));

@@ -150,6 +150,8 @@ public sealed partial class Autopilot
             Resume();
         }
         _wasDead = dead;
+        // the traps are watched all the time, as a player keeps an eye on them
+        if (!dead) WatchTraps();
 
         // a button that must be pressed whenever it shows (an advertisement's close button, the revive button)
         if (_reflex == null && _rt.PendingScene == null)
