@@ -50,6 +50,6 @@ public sealed class HardPlaythroughTests : PlaythroughTests
 {
     [Fact]
     [Trait("Category", "Playthrough")]
-    // (seed 2: on seed 1 the third zone's axes and skeletons can send it round the menu for a long time)
+    // (seed 2: on seed 1 the third zone's skeletons send it round the menu for a long time)
     public void The_autopilot_plays_the_whole_game_to_the_finale_on_hard() => PlaysTheWholeGameToTheFinale("hard", seed: 2);
 }
