@@ -219,8 +219,8 @@ public sealed partial class Autopilot
                     continue;
                 }
                 var step = Steer(c with { Y = p.Y }, walk: true, pitchTo: 0);
-                // the traps are watched on every step, walking or not: a blade's rhythm is only known from
-                // an unbroken look at it
+                // asked on every step, turning or walking, so that the line the blades are watched along
+                // follows the walk
                 var trap = TrapAhead(c);
                 if (step.Keys.Length > 0 && trap != TrapVerdict.Go && waitedForTrap < (trap == TrapVerdict.WaitToCross ? CrossingPatience : 8))
                 {
