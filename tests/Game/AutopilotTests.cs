@@ -213,6 +213,45 @@ public sealed class AutopilotTests : IDisposable
         Reached(pilot, "Zona3     take Kamen", "Zona3     enter LoadZoneGame0");
     }
 
+    /// <summary>
+    /// A skeleton that walked into the third axe fell apart on the causeway, its bones lying across the
+    /// blade's crossing as the autopilot comes up to it: it waits at the edge until they are gone (they hold the
+    /// player up, and a crossing timed for a free walk would leave him standing under the blade) and
+    /// crosses without a death.
+    /// </summary>
+    [Theory]
+    [InlineData("easy", 1)]
+    [InlineData("normal", 2)]
+    public void Bones_lying_on_a_blades_crossing_are_waited_out_before_the_autopilot_steps_over(string difficulty, int seed)
+    {
+        var host = Seeded(seed);
+        VariblesGlobal._GameMode = difficulty == "easy" ? 0 : 1;
+        bool dropped = false;
+        var pilot = CrossTheHallOfAxes(host, difficulty, p =>
+        {
+            var rt = host.Runtime;
+            var fps = rt.Scene.FindObjectOfType<FPSController>();
+            if (dropped || fps == null || VariblesGlobal._PlayerDead) return;
+            var at = fps.Transform.Position;
+            // past the second axe, on the way north: the bones have come to rest when he reaches the third
+            if (at.Z < -8.2f) return;
+            var controller = fps.GetComponent<CharacterController>()!;
+            var feet = at + controller.Center - new System.Numerics.Vector3(0, controller.Height / 2, 0);
+            // the heap fell just beyond the blade, its bones lying in a row across his line
+            var heap = rt.Spawn(DeadZone.SkeletonDeathPath, new System.Numerics.Vector3(feet.X, feet.Y, -3.7f));
+            heap.GetComponent<BonesScatter>()!.Enabled = false;
+            var bones = heap.GetComponentsInChildren<Rigidbody>();
+            for (int i = 0; i < bones.Count; i++)
+                bones[i].Transform.Position = new System.Numerics.Vector3(feet.X - 0.6f + 1.2f * i / Math.Max(1, bones.Count - 1), feet.Y + 0.12f, -3.7f);
+            dropped = true;
+        });
+
+        Assert.True(dropped);
+        Assert.True(pilot.Stopped, string.Join("\n", pilot.Lines));
+        Assert.Equal(0, pilot.Deaths);
+        Reached(pilot, "Zona3     walk TriggerStreli", "Zona3     take Kamen", "Zona3     enter LoadZoneGame0");
+    }
+
     [Fact]
     public void The_autopilot_takes_the_reward_offer_watching_each_advertisement_to_its_end_and_only_on_the_difficulties_a_goal_is_for()
     {

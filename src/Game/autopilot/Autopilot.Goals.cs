@@ -376,7 +376,8 @@ public sealed partial class Autopilot
             {
                 // over the edge already: on, whatever the blade does; short of the stopping place: on to it
                 if (near <= 0 || near > CrossingStop) continue;
-                if (!w.OnLine && CrossingFits(w, (far + 0.1f) / WalkSpeed + CrossingMargin)) continue;
+                // the bones of a skeleton the blade broke lying on the crossing would hold the player up under it
+                if (!w.OnLine && CrossingFits(w, (far + 0.1f) / WalkSpeed + CrossingMargin) && CrossingClear(feet, line, far + 0.4f)) continue;
                 verdict = TrapVerdict.WaitToCross;
                 continue;
             }
@@ -400,6 +401,25 @@ public sealed partial class Autopilot
             }
         }
         return verdict;
+    }
+
+    /// <summary>
+    /// Whether the way along <paramref name="along"/> from the feet, <paramref name="length"/> metres of it, is
+    /// free of loose things that lie about only for a while (a broken skeleton's bones, gone in seconds): the
+    /// player's body catches on them, and a crossing timed for a free walk would leave him standing under the
+    /// blade. Waiting at the edge until they are gone costs a few seconds.
+    /// </summary>
+    private bool CrossingClear(Vector3 feet, Vector3 along, float length)
+    {
+        var body = PlayerObject;
+        for (float d = 0; d <= length; d += 0.2f)
+            foreach (var c in _rt.Physics.OverlapSphere(feet + along * d + new Vector3(0, 0.35f, 0), 0.5f, ~0, QueryTriggers.Ignore))
+            {
+                if (c.AttachedRigidbody is not { IsKinematic: false } || c.GameObject.GetComponentInParent<DestroyMe>() == null) continue;
+                if (body != null && (c.GameObject == body || c.Transform.IsChildOf(body.Transform))) continue;
+                return false;
+            }
+        return true;
     }
 
     /// <summary>Whether a box, with room for the body, lies over the line from the feet <paramref name="d"/> metres along it.</summary>
