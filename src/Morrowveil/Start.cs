@@ -46,14 +46,46 @@ public sealed class Start
             Seed = options.Seed,
             Ads = options.Ads,
         };
-        if (options.StateFile == null) return start;
-        var state = StateFile.Read(options.StateFile);
+        string? json = options.StateFile != null ? ReadStateText(options.StateFile) : null;
+        string source = options.StateFile ?? "the autopilot's difficulty";
+        // the autopilot taken up past the menus never presses a difficulty: it plays at its own, unless the
+        // state file gives one (the recording keeps it with the state, so a replay plays at it too)
+        if (options.Autoplay != null && start.Scene != GameModule.FirstScene) json = WithGameMode(json, GameModeOf(options.Autoplay));
+        if (json == null) return start;
         return new Start
         {
             Scene = start.Scene, Device = start.Device, Seed = start.Seed, Ads = start.Ads,
-            State = state,
-            StateJson = File.ReadAllText(options.StateFile),
+            State = StateFile.Parse(json, source),
+            StateJson = json,
         };
+    }
+
+    /// <summary>The game mode the difficulty menu sets for an autopilot's difficulty.</summary>
+    public static int GameModeOf(string difficulty) => difficulty switch
+    {
+        "easy" => 0,
+        "normal" => 1,
+        "hard" => 2,
+        _ => throw new ArgumentException($"no difficulty '{difficulty}'", nameof(difficulty)),
+    };
+
+    private static string ReadStateText(string path)
+    {
+        StateFile.Read(path); // its faults are named as the state file's
+        return File.ReadAllText(path);
+    }
+
+    /// <summary>The state's JSON with <c>VariblesGlobal._GameMode</c> set to <paramref name="mode"/> where it gives none.</summary>
+    private static string WithGameMode(string? json, int mode)
+    {
+        var root = json == null
+            ? new System.Text.Json.Nodes.JsonObject()
+            : System.Text.Json.Nodes.JsonNode.Parse(json, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        if (root["VariblesGlobal"] is not System.Text.Json.Nodes.JsonObject globals)
+            root["VariblesGlobal"] = globals = new System.Text.Json.Nodes.JsonObject();
+        if (globals.ContainsKey("_GameMode")) return json!;
+        globals["_GameMode"] = mode;
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
     }
 
     /// <summary>A fresh recording of a run from this start.</summary>
