@@ -46,17 +46,22 @@ public sealed class Start
             Seed = options.Seed,
             Ads = options.Ads,
         };
-        string? json = options.StateFile != null ? ReadStateText(options.StateFile) : null;
+        string? json = options.StateFile != null ? StateFile.ReadText(options.StateFile) : null;
         string source = options.StateFile ?? "the autopilot's difficulty";
+        var state = json != null ? StateFile.Parse(json, source) : null;
         // the autopilot taken up past the menus never presses a difficulty: it plays at its own, unless the
         // state file gives one (the recording keeps it with the state, so a replay plays at it too)
-        if (options.Autoplay != null && start.Scene != GameModule.FirstScene) json = WithGameMode(json, GameModeOf(options.Autoplay));
-        if (json == null) return start;
+        if (options.Autoplay != null && start.Scene != GameModule.FirstScene && state?.FieldNames.Contains("VariblesGlobal._GameMode") != true)
+        {
+            json = WithGameMode(json, GameModeOf(options.Autoplay));
+            state = StateFile.Parse(json, source);
+        }
+        if (state == null) return start;
         return new Start
         {
             Scene = start.Scene, Device = start.Device, Seed = start.Seed, Ads = start.Ads,
-            State = StateFile.Parse(json, source),
-            StateJson = json,
+            State = state,
+            StateJson = json!,
         };
     }
 
@@ -69,13 +74,7 @@ public sealed class Start
         _ => throw new ArgumentException($"no difficulty '{difficulty}'", nameof(difficulty)),
     };
 
-    private static string ReadStateText(string path)
-    {
-        StateFile.Read(path); // its faults are named as the state file's
-        return File.ReadAllText(path);
-    }
-
-    /// <summary>The state's JSON with <c>VariblesGlobal._GameMode</c> set to <paramref name="mode"/> where it gives none.</summary>
+    /// <summary>A state's JSON (already checked, or none) with <c>VariblesGlobal._GameMode</c> set to <paramref name="mode"/>.</summary>
     private static string WithGameMode(string? json, int mode)
     {
         var root = json == null
@@ -83,7 +82,6 @@ public sealed class Start
             : System.Text.Json.Nodes.JsonNode.Parse(json, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
         if (root["VariblesGlobal"] is not System.Text.Json.Nodes.JsonObject globals)
             root["VariblesGlobal"] = globals = new System.Text.Json.Nodes.JsonObject();
-        if (globals.ContainsKey("_GameMode")) return json!;
         globals["_GameMode"] = mode;
         return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
     }

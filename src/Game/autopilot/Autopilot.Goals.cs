@@ -346,8 +346,8 @@ public sealed partial class Autopilot
         // the line of the walk: towards the next corner of the path, whichever way the player faces
         var line = (toward - feet) with { Y = 0 };
         line = line.LengthSquared() > 0.25f ? Vector3.Normalize(line) : forward;
+        // the traps were watched at the frame's start (see Decide): along this line from the next frame on
         _walkLine = line;
-        WatchTraps();
         bool OnWay(Aabb box, float ahead)
         {
             for (float d = 0.2f; d <= ahead; d += 0.3f)
@@ -478,7 +478,8 @@ public sealed partial class Autopilot
             w.SeenAt = GameTime;
             w.OnLine = onLine;
         }
-        foreach (var gone in _traps.Keys.Where(z => z.GameObject.IsRemoved).ToList()) _traps.Remove(gone);
+        foreach (var (zone, _) in _traps)
+            if (zone.GameObject.IsRemoved) _traps.Remove(zone);
     }
 
     /// <summary>

@@ -94,18 +94,19 @@ public static class StateFile
     }
 
     /// <summary>Reads and checks a state file; throws <see cref="StateFileException"/> naming the file and the fault.</summary>
-    public static Changes Read(string path)
+    public static Changes Read(string path) => Parse(ReadText(path), path);
+
+    /// <summary>A state file's text, unchecked; throws <see cref="StateFileException"/> naming the file when it cannot be read.</summary>
+    public static string ReadText(string path)
     {
-        string text;
         try
         {
-            text = File.ReadAllText(path);
+            return File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StateFileException($"state file '{path}': cannot be read: {e.Message}");
         }
-        return Parse(text, path);
     }
 
     /// <summary>Checks the JSON text of a state file; <paramref name="source"/> names it in messages.</summary>

@@ -33,6 +33,7 @@ public static class GameModals
     public static (Behaviour Panel, string Close)? Top(Runtime rt)
     {
         var canvas = VariblesGlobal._Canvas;
+        bool canvasSeen = false;
         var canvases = rt.Ui.CanvasesInDrawingOrder();
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
@@ -40,22 +41,25 @@ public static class GameModals
             if (o.IsRemoved) continue;
             if (o == canvas)
             {
-                var children = o.Transform.Children;
-                for (int i = children.Count - 1; i >= 0; i--)
-                    if (Match(children[i].GameObject) is { } hit) return hit;
+                canvasSeen = true;
+                if (TopChild(o) is { } hit) return hit;
             }
             else if (o.Transform.Parent == null && Match(o) is { } own) return own;
         }
         // a panel whose canvas is not drawn as a canvas of its own
-        if (canvas is { IsRemoved: false })
-        {
-            var children = canvas.Transform.Children;
-            for (int i = children.Count - 1; i >= 0; i--)
-                if (Match(children[i].GameObject) is { } hit) return hit;
-        }
+        if (!canvasSeen && canvas is { IsRemoved: false } && TopChild(canvas) is { } child) return child;
         // a panel that brought its own canvas (outside play)
         foreach (var root in rt.Scene.Roots.Reverse())
             if (Match(root) is { } hit) return hit;
+        return null;
+    }
+
+    /// <summary>The last of a canvas's panels that is open, and the method that closes it.</summary>
+    private static (Behaviour, string)? TopChild(GameObject canvas)
+    {
+        var children = canvas.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (Match(children[i].GameObject) is { } hit) return hit;
         return null;
     }
 
